@@ -1,0 +1,18 @@
+using System.Runtime.InteropServices;
+
+namespace Vexel.Engine.Meshes;
+
+/// <summary>Up to four bone influences of one vertex; weights sum to 1 for a skinned vertex.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct BoneWeight : IEquatable<BoneWeight>
+{
+    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
+    public float weight0, weight1, weight2, weight3;
+
+    public readonly bool Equals(BoneWeight o) =>
+        boneIndex0 == o.boneIndex0 && boneIndex1 == o.boneIndex1 && boneIndex2 == o.boneIndex2 && boneIndex3 == o.boneIndex3 &&
+        weight0 == o.weight0 && weight1 == o.weight1 && weight2 == o.weight2 && weight3 == o.weight3;
+
+    public override readonly bool Equals(object? obj) => obj is BoneWeight b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(boneIndex0, boneIndex1, weight0, weight1);
+}
