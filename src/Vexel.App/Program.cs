@@ -1,0 +1,14 @@
+using System.CommandLine;
+using Vexel.App.Commands;
+
+namespace Vexel.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("Vexel: the 3D view of a face consultation.");
+        root.Subcommands.Add(RunCommand.Create());
+        return root.Parse(args).Invoke();
+    }
+}
