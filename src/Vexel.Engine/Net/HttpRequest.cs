@@ -85,7 +85,18 @@ public sealed class HttpRequest : AsyncOperation
     public string Method => _method.Method;
 
     /// <summary>Whole-transfer limit, body included; null (the default) waits as long as the connection lives. Set before <see cref="Send"/>.</summary>
-    public TimeSpan? Timeout { get; set; }
+    public TimeSpan? Timeout
+    {
+        get => _timeout;
+        set
+        {
+            if (_sent) throw new InvalidOperationException("Timeout must be set before the request is sent.");
+            if (value is { } t && t <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), "Timeout must be positive.");
+            _timeout = value;
+        }
+    }
+
+    private TimeSpan? _timeout;
 
     /// <summary>How the request ended; <see cref="HttpResult.InProgress"/> until done.</summary>
     public HttpResult Result { get; private set; }
@@ -148,13 +159,9 @@ public sealed class HttpRequest : AsyncOperation
     public HttpRequest Send()
     {
         if (_sent) throw new InvalidOperationException($"{Method} {Url} was already sent or aborted.");
-        _sent = true;
-        if (Timeout is { } timeout)
-        {
-            if (timeout <= TimeSpan.Zero) throw new InvalidOperationException("Timeout must be positive.");
-            _cancel.CancelAfter(timeout);
-        }
         if (_sections != null) _upload = new ProgressContent(MultipartBody.Build(_sections));
+        _sent = true;
+        if (Timeout is { } timeout) _cancel.CancelAfter(timeout);
         _ = Task.Run(RunAsync);
         return this;
     }

@@ -203,8 +203,15 @@ public class HttpRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Abort_EndsARunningRequest_AndAnUnsentOne()
+    public void Abort_EndsARequestWaitingForHeadersOrBody_AndAnUnsentOne()
     {
+        var midBody = HttpRequest.Get($"{_server.BaseUrl}/half/100000").Send();
+        Pump(midBody, until: () => midBody.DownloadProgress >= 0.5f);
+        midBody.Abort();
+        Pump(midBody);
+        Assert.Equal((HttpResult.Aborted, "Request aborted"), (midBody.Result, midBody.Error));
+        Assert.Empty(midBody.Bytes);
+
         var running = HttpRequest.Get($"{_server.BaseUrl}/hang").Send();
         Pump(running, until: () => _server.HangReached.Task.IsCompleted);
         Assert.False(running.IsDone);
