@@ -109,6 +109,8 @@ internal static class RecordContract
             return null;
         if (typeof(IEnumerable).IsAssignableFrom(t))
             return () => Activator.CreateInstance(t)!;
+        if (!IsNestedRecord(t))
+            return null;
         // A record that contains itself through nested records would have no finite empty value.
         if (HasCycle(t))
             return null;
@@ -135,8 +137,10 @@ internal static class RecordContract
     private static bool IsConstructibleClass(Type t) =>
         t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && t.GetConstructor(Type.EmptyTypes) is not null;
 
+    // A plain object or a type with its own converter is not a record, so "{}" would not be its empty value.
     private static bool IsNestedRecord(Type t) =>
-        t != typeof(string) && !t.IsArray && IsConstructibleClass(t) && !typeof(IEnumerable).IsAssignableFrom(t);
+        t != typeof(string) && t != typeof(object) && !t.IsArray && IsConstructibleClass(t)
+        && !typeof(IEnumerable).IsAssignableFrom(t) && !t.IsDefined(typeof(JsonConverterAttribute), inherit: true);
 
     private static bool HasCycle(Type type) => Cyclic.GetOrAdd(type, static t => Reaches(t, [], []));
 

@@ -58,6 +58,7 @@ public class JsonRecordTests
     {
         public string name = "";
         public Node next = null!;
+        public object tag = null!;
     }
 
     public class Shapes
@@ -308,14 +309,14 @@ public class JsonRecordTests
     }
 
     [Fact]
-    public void A_record_that_contains_its_own_type_writes_an_absent_member_as_null()
+    public void Members_without_an_empty_value_are_written_as_null()
     {
-        // It has no finite empty value; the writer must not recurse forever.
+        // A record containing its own type has no finite empty value: the writer must not recurse forever.
         var node = new Node { name = "a", next = new Node { name = "b" } };
 
         string json = JsonRecord.ToJson(node);
 
-        Assert.Equal("""{"name":"a","next":{"name":"b","next":null}}""", json);
+        Assert.Equal("""{"name":"a","next":{"name":"b","next":null,"tag":null},"tag":null}""", json);
         Assert.Null(JsonRecord.FromJson<Node>(json).next.next);
     }
 
