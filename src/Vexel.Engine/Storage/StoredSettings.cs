@@ -145,7 +145,7 @@ public sealed class StoredSettings
         {
             if (!File.Exists(FilePath))
             {
-                Log.Warning($"Settings file {FilePath} not found; starting with empty settings.");
+                Log.Info($"Settings file {FilePath} not found; starting with empty settings.");
                 return;
             }
             json = File.ReadAllText(FilePath);

@@ -124,7 +124,7 @@ public sealed class StoredSettingsTests : IDisposable
         var settings = new StoredSettings(SettingsPath);
 
         Assert.False(settings.HasKey("anything"));
-        Assert.True(_log.Contains($"Settings file {SettingsPath} not found; starting with empty settings.", LogLevel.Warning));
+        Assert.True(_log.Contains($"Settings file {SettingsPath} not found; starting with empty settings.", LogLevel.Info));
         Assert.False(Directory.Exists(_folder));
     }
 
