@@ -7,7 +7,7 @@ namespace Vexel.Engine.Storage;
 /// Key-value settings kept in one JSON file. Each key holds one text, integer or float value; setting a key
 /// replaces whatever it held. Changes stay in memory until <see cref="Save"/>, which replaces the file
 /// atomically (a temporary file in the same folder, then a rename), so a crash never leaves half a file.
-/// A missing or unreadable file starts the settings empty with a log warning; a corrupt file is first kept
+/// A missing file starts the settings empty; an unreadable one does so with a log warning; a corrupt file is first kept
 /// beside it as "name.bad". Thread-safe: every member may be called from any thread.
 /// </summary>
 public sealed class StoredSettings
@@ -28,6 +28,19 @@ public sealed class StoredSettings
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         FilePath = Path.GetFullPath(path);
         Load();
+    }
+
+    private static StoredSettings? _default;
+    private static readonly object DefaultGate = new();
+
+    /// <summary>The program's own settings: "settings.json" in the persistent data folder, opened on first use.</summary>
+    public static StoredSettings Default
+    {
+        get
+        {
+            lock (DefaultGate)
+                return _default ??= new StoredSettings(Path.Combine(Runtime.Application.PersistentDataPath, "settings.json"));
+        }
     }
 
     /// <summary>Full path of the settings file.</summary>
