@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vexel.Model.Records;
 
 /// <summary>The local transforms of every bone of the bone list: one simulated operation.</summary>
-public class DeformJson
+public partial class DeformJson
 {
     public List<Vector3> bonelocalpositions = [];
     public List<Quaternion> bonelocalrotation = [];

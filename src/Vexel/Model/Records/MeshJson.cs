@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vexel.Model.Records;
 
 /// <summary>A fitted head mesh with a posed skeleton: the input of the head computation.</summary>
-public class MeshJson
+public partial class MeshJson
 {
     public List<Vector3> vertices = [];
     public List<Vector3> colors = [];

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vexel.Model.Records;
 
 /// <summary>The personalised head: fitted vertices and texture coordinates plus the template skeleton's local pose.</summary>
-public class RoleJson
+public partial class RoleJson
 {
     /// <summary>1 male, 0 female, -1 none.</summary>
     public int gender;
