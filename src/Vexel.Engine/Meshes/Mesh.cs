@@ -26,6 +26,16 @@ public sealed class Mesh : EngineObject, ICloneableAsset
 
     public int VertexCount => _vertices.Length;
 
+    /// <summary>Backend buffers (GL ids on the desktop); opaque to everything else.</summary>
+    internal object? GpuHandle { get; set; }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        Rendering.RenderBackend.Current.ReleaseMesh(this);
+        base.DestroyNow();
+    }
+
     public Bounds Bounds { get; set; }
 
     /// <summary>

@@ -91,6 +91,32 @@ public sealed class Texture2D : Texture
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>
+    /// Copies the pixels of <paramref name="source"/> (in pixels of the active render target, or of the screen
+    /// when <see cref="RenderTexture.Active"/> is null; origin bottom left) into this texture with the source's
+    /// bottom-left corner at (<paramref name="destX"/>, <paramref name="destY"/>). Parts outside either image are
+    /// skipped. Call <see cref="Apply"/> to upload the result.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var active = RenderTexture.Active;
+        int sw = active?.Width ?? Runtime.Screen.Width, sh = active?.Height ?? Runtime.Screen.Height;
+        int x0 = (int)MathF.Round(source.X), y0 = (int)MathF.Round(source.Y);
+        int w = (int)MathF.Round(source.Width), h = (int)MathF.Round(source.Height);
+        // Clip against the source image, then against this texture.
+        if (x0 < 0) { destX -= x0; w += x0; x0 = 0; }
+        if (y0 < 0) { destY -= y0; h += y0; y0 = 0; }
+        w = Math.Min(w, sw - x0); h = Math.Min(h, sh - y0);
+        if (destX < 0) { x0 -= destX; w += destX; destX = 0; }
+        if (destY < 0) { y0 -= destY; h += destY; destY = 0; }
+        w = Math.Min(w, _width - destX); h = Math.Min(h, _height - destY);
+        if (w <= 0 || h <= 0) return;
+        var buffer = new Color32[w * h];
+        RenderBackend.Current.ReadPixels(active, new RectInt(x0, y0, w, h), buffer);
+        for (int y = 0; y < h; y++)
+            buffer.AsSpan(y * w, w).CopyTo(_pixels.AsSpan((destY + y) * _width + destX, w));
+    }
+
     /// <summary>Sends the CPU pixels to the GPU side.</summary>
     public void Apply()
     {
