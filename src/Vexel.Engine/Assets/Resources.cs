@@ -67,7 +67,7 @@ public static class Resources
             var file = ResourceFiles.Find(Root, path, ExtensionsOf(kind));
             if (file == null) continue;
             object? data;
-            try { data = Read(file, kind); }
+            try { data = Read(file, kind, ImageDecoder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Resource '{path}' could not be read: {e.Message}");
@@ -103,6 +103,7 @@ public static class Resources
             }
         }
         var root = Root;
+        var decoder = ImageDecoder;
         var kinds = FileKinds(typeof(T)).ToArray();
         Task.Run(() =>
         {
@@ -111,7 +112,7 @@ public static class Resources
                 var file = ResourceFiles.Find(root, path, ExtensionsOf(kind));
                 if (file == null) continue;
                 object? data;
-                try { data = Read(file, kind); }
+                try { data = Read(file, kind, decoder); }
                 catch (Exception e) { data = e; }
                 return (kind, data);
             }
@@ -204,10 +205,10 @@ public static class Resources
     private static string[] ExtensionsOf(Type kind) => kind == typeof(TextAsset) ? TextExtensions : ImageDecoding.Extensions;
 
     /// <summary>Worker-safe part of a file load: the bytes, or the decoded (not uploaded) texture.</summary>
-    private static object? Read(string file, Type kind)
+    private static object? Read(string file, Type kind, Func<byte[], Texture2D?> decoder)
     {
         var bytes = File.ReadAllBytes(file);
-        return kind == typeof(TextAsset) ? bytes : ImageDecoder(bytes);
+        return kind == typeof(TextAsset) ? bytes : decoder(bytes);
     }
 
     /// <summary>Main-thread part: makes the asset, uploads a texture, caches it (or takes what another load cached first).</summary>
