@@ -33,14 +33,15 @@ public readonly struct AnimatorStateInfo
 
 /// <summary>
 /// Plays the states of a controller on the objects below its own object (clip paths are relative to it). Time
-/// advances and the pose is written in LateUpdate, after every Update of the frame, by the scaled frame time times
-/// <see cref="Speed"/> and the state's speed. A newly played state shows its start time in that same frame's
-/// LateUpdate. Disabling the animator freezes the pose and keeps the state. Main thread.
+/// advances and the pose is written in LateUpdate, after every Update of the frame, by the frame time (scaled unless
+/// <see cref="UseUnscaledTime"/>) times <see cref="Speed"/> and the state's speed. A newly played state shows its
+/// start time in that same frame's LateUpdate. Disabling the animator freezes the pose and keeps the state. Main thread.
 /// </summary>
 public sealed class Animator : Behaviour
 {
     [SerializeField] private RuntimeAnimatorController? _controller;
     [SerializeField] private float _speed = 1f;
+    [SerializeField] private bool _unscaledTime;
 
     private AnimatorState? _state, _previous;
     private float _time, _previousTime;
@@ -69,6 +70,9 @@ public sealed class Animator : Behaviour
 
     /// <summary>Factor on the frame time for every state.</summary>
     public float Speed { get => _speed; set => _speed = value; }
+
+    /// <summary>Advance by unscaled frame time (UI that must move while the game time is paused).</summary>
+    public bool UseUnscaledTime { get => _unscaledTime; set => _unscaledTime = value; }
 
     public bool IsInTransition => _previous != null;
 
@@ -148,7 +152,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void LateUpdate() => Evaluate(Runtime.Time.DeltaTime);
+    protected internal override void LateUpdate() => Evaluate(_unscaledTime ? Runtime.Time.UnscaledDeltaTime : Runtime.Time.DeltaTime);
 
     private void StartFade(AnimatorState state, float seconds, float normalizedTime)
     {

@@ -11,6 +11,7 @@ namespace Vexel.Engine.Physics;
 internal sealed class TriangleBvh
 {
     private const int LeafSize = 4;
+    private const int MidpointDepth = 40; // below this, median splits: at most 40 + log2(triangles) levels
 
     private struct Node
     {
@@ -48,9 +49,15 @@ internal sealed class TriangleBvh
     {
         Version = mesh.Version;
         var vertices = mesh.VertexSpan;
-        var all = new List<int>();
-        for (int s = 0; s < mesh.SubMeshCount; s++) all.AddRange(mesh.SubMeshSpan(s).ToArray());
-        _indices = all.ToArray();
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.SubMeshSpan(s).Length;
+        _indices = new int[total];
+        for (int s = 0, at = 0; s < mesh.SubMeshCount; s++)
+        {
+            var span = mesh.SubMeshSpan(s);
+            span.CopyTo(_indices.AsSpan(at));
+            at += span.Length;
+        }
         _uv = mesh.UvSpan.Length == vertices.Length ? mesh.UvSpan.ToArray() : [];
 
         int count = _indices.Length / 3;
@@ -72,7 +79,7 @@ internal sealed class TriangleBvh
         {
             nodes.Add(default);
             var keys = new float[count];
-            Build(0, 0, count, order, centroid, tmin, tmax, keys, nodes);
+            Build(0, 0, count, order, centroid, tmin, tmax, keys, nodes, 0);
         }
         _nodes = nodes.ToArray();
 
@@ -91,7 +98,7 @@ internal sealed class TriangleBvh
     }
 
     private static void Build(int nodeIndex, int start, int count, int[] order, Vector3[] centroid, Vector3[] tmin, Vector3[] tmax,
-        float[] keys, List<Node> nodes)
+        float[] keys, List<Node> nodes, int depth)
     {
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue), clo = lo, chi = hi;
         for (int i = start; i < start + count; i++)
@@ -110,17 +117,30 @@ internal sealed class TriangleBvh
             return;
         }
 
-        // Median split on the widest axis of the centroids.
-        for (int i = start; i < start + count; i++) keys[i] = centroid[order[i]][axis];
-        Array.Sort(keys, order, start, count);
-        int half = count / 2;
+        // Split at the middle of the centroids' widest extent (a linear partition); fall back to the median when
+        // that leaves one side empty or the tree grows deep, so the depth stays bounded for the traversal stack.
+        float mid = (clo[axis] + chi[axis]) * 0.5f;
+        int i0 = start, i1 = start + count - 1;
+        while (i0 <= i1)
+        {
+            if (centroid[order[i0]][axis] < mid) { i0++; continue; }
+            (order[i0], order[i1]) = (order[i1], order[i0]);
+            i1--;
+        }
+        int half = i0 - start;
+        if (half == 0 || half == count || depth >= MidpointDepth)
+        {
+            for (int i = start; i < start + count; i++) keys[i] = centroid[order[i]][axis];
+            Array.Sort(keys, order, start, count);
+            half = count / 2;
+        }
 
         int left = nodes.Count;
         nodes.Add(default);
         nodes.Add(default);
         nodes[nodeIndex] = new Node { Min = lo, Max = hi, Start = left, Count = 0 };
-        Build(left, start, half, order, centroid, tmin, tmax, keys, nodes);
-        Build(left + 1, start + half, count - half, order, centroid, tmin, tmax, keys, nodes);
+        Build(left, start, half, order, centroid, tmin, tmax, keys, nodes, depth + 1);
+        Build(left + 1, start + half, count - half, order, centroid, tmin, tmax, keys, nodes, depth + 1);
     }
 
     /// <summary>
@@ -136,7 +156,7 @@ internal sealed class TriangleBvh
         if (_nodes.Length == 0) return false;
 
         var inv = Collider.Inverse(direction);
-        Span<int> stack = stackalloc int[64];
+        Span<int> stack = stackalloc int[128];
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
