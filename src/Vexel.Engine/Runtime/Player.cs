@@ -76,10 +76,16 @@ public sealed class Player
         Lifecycle.FlushDestroys(Time.TimeSinceStart);
     }
 
-    /// <summary>Destroys every object and clears frame state, the dispatcher and the clock. For tests.</summary>
+    /// <summary>
+    /// Destroys every object and clears frame state, the dispatcher, the clock, loaded resources, the catalogue and
+    /// the program's layer names. For tests.
+    /// </summary>
     public static void ResetWorld()
     {
         SceneManager.Reset();
+        Assets.Resources.Reset();
+        Assets.AssetCatalogue.Reset();
+        Physics.LayerMask.ResetNames();
         Lifecycle.Reset();
         RoutineScheduler.Reset();
         MainThreadDispatcher.Clear();
