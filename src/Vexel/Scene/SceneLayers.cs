@@ -1,0 +1,16 @@
+using Vexel.Engine.Physics;
+
+namespace Vexel.Scene;
+
+/// <summary>The object layers the view names; registered once at start-up.</summary>
+public static class SceneLayers
+{
+    public const int PostProcessing = 8;
+    public const int OriginalModel = 9;
+
+    public static void Register()
+    {
+        LayerMask.SetLayerName(PostProcessing, "PostProcessing");
+        LayerMask.SetLayerName(OriginalModel, "OriginalModel");
+    }
+}
