@@ -180,6 +180,24 @@ public class RigBuildTests : EngineTest
     }
 
     [Fact]
+    public void LinkingNeedsADistanceStrictlyBelowTheRange()
+    {
+        var body = new SceneObject("Body2").Transform;
+        var head = new SceneObject("Head2", body).Transform;
+        foreach (var (name, z) in new[] { ("face_a", 0f), ("face_at_range", 40f), ("face_inside", 39.5f) })
+            new SceneObject(name, head).Transform.LocalPosition = new Vector3(0, 0, z);
+        var obj = new SceneObject("DeformLeaderBoneManager");
+        obj.SetActive(false);
+        var m = obj.AddComponent<DeformLeaderBoneManager>();
+        (m.mHeadRootBone, m.mBodyRootBone, m.mInitFromFile) = (head, body, true);
+        m.mCurveLibrary = RigFixture.Curves();
+        m.mSetupJson = """{ "leaderBones": [ { "boneName": "face_a", "range": 40, "includeBoneNames": ["face_at_range", "face_inside"] } ] }""";
+        obj.SetActive(true);
+
+        Assert.Equal(["face_inside"], Names(m.mLeaderBones[0].mInRangeCommonBones));
+    }
+
+    [Fact]
     public void HeadRootDefaultsToTheManagersTransform()
     {
         var obj = new SceneObject("DeformLeaderBoneManager", _rig.Spine);
