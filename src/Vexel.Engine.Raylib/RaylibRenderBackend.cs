@@ -32,6 +32,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly GpuMesh _quad;
     private readonly Mesh _quadMesh;
     private GpuProgram _fallback = null!;
+    private readonly int _glThread = Environment.CurrentManagedThreadId;
+
+    private bool OnGlThread => Environment.CurrentManagedThreadId == _glThread;
+
+    private void RequireGlThread()
+    {
+        if (!OnGlThread) throw new InvalidOperationException("GPU calls must come from the thread that opened the window.");
+    }
 
     internal RaylibRenderBackend()
     {
@@ -112,7 +120,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // ---- textures ----
 
-    public void UploadTexture(Texture2D texture) => EnsureTexture(texture);
+    /// <summary>Uploads now on the window's thread; from another thread the upload waits for the texture's next draw.</summary>
+    public void UploadTexture(Texture2D texture)
+    {
+        if (OnGlThread) EnsureTexture(texture);
+    }
 
     private uint EnsureTexture(Texture2D texture)
     {
@@ -161,16 +173,29 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void ReleaseTexture(Texture texture)
     {
-        switch (texture.GpuHandle)
+        if (!OnGlThread)
+        {
+            var handle = texture.GpuHandle;
+            texture.GpuHandle = null;
+            Threading.MainThreadDispatcher.Enqueue(() => Release(handle));
+            return;
+        }
+        Release(texture.GpuHandle);
+        texture.GpuHandle = null;
+    }
+
+    private static void Release(object? handle)
+    {
+        switch (handle)
         {
             case GpuTexture t: Rlgl.UnloadTexture(t.Id); break;
             case GpuRenderTexture r: Rl.Raylib.UnloadRenderTexture(r.Target); break;
         }
-        texture.GpuHandle = null;
     }
 
     public void CreateRenderTexture(RenderTexture texture)
     {
+        RequireGlThread();
         if (texture.GpuHandle is GpuRenderTexture) return;
         var rt = Rl.Raylib.LoadRenderTexture(texture.Width, texture.Height);
         if (!Rl.Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"Render texture {texture.Width}x{texture.Height} could not be created.");
@@ -202,14 +227,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void ReleaseMesh(Mesh mesh)
     {
-        if (mesh.GpuHandle is GpuMesh g) Unload(g);
+        var g = mesh.GpuHandle as GpuMesh;
         mesh.GpuHandle = null;
+        if (g == null) return;
+        if (OnGlThread) Unload(g);
+        else Threading.MainThreadDispatcher.Enqueue(() => Unload(g));
     }
 
     public void ReleaseRenderer(Renderer renderer)
     {
-        if (renderer.GpuHandle is GpuMesh g) Unload(g);
+        var g = renderer.GpuHandle as GpuMesh;
         renderer.GpuHandle = null;
+        if (g == null) return;
+        if (OnGlThread) Unload(g);
+        else Threading.MainThreadDispatcher.Enqueue(() => Unload(g));
     }
 
     private static void Unload(GpuMesh g)
@@ -435,6 +466,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void RenderCamera(Camera camera)
     {
+        RequireGlThread();
         var (tw, th) = BindTarget(camera.TargetTexture);
         var r = camera.PixelRect;
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
@@ -485,6 +517,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void RenderFrame()
     {
+        RequireGlThread();
         BindTarget(null);
         Rl.Raylib.ClearBackground(Rl.Color.Black);
         foreach (var cam in RenderPipeline.CamerasInRenderOrder())
@@ -500,6 +533,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
     {
+        RequireGlThread();
         if (source == destination && destination != null)
         {
             // A texture cannot be sampled while it is the target: go through a copy.
@@ -529,6 +563,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination)
     {
+        RequireGlThread();
         Rlgl.DrawRenderBatchActive();
         int w, h;
         byte* data;

@@ -103,7 +103,8 @@ internal static class ShaderSources
                 if (len > 1e-6)
                 {
                     n /= len;
-                    if (!gl_FrontFacing) n = -n;
+                    // Our front faces are clockwise on screen, which GL calls back faces.
+                    if (gl_FrontFacing) n = -n;
                     light = 0.45 + 0.55 * max(dot(n, u_lightDir), 0.0);
                 }
                 finalColor = vec4(skinTint(t.rgb) * light, t.a);
