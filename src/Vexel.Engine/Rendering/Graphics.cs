@@ -26,10 +26,13 @@ public static class Graphics
 /// <summary>Screen captures. Main thread only.</summary>
 public static class ScreenCapture
 {
-    /// <summary>Writes the screen's current frame as PNG to <paramref name="path"/> (made absolute; folders are created).</summary>
+    /// <summary>
+    /// Writes the screen's current frame as PNG to <paramref name="path"/> (made absolute; folders are created).
+    /// Call it after the cameras drew and before the frame is shown: in a routine after WaitForEndOfFrame.
+    /// </summary>
     public static void CaptureScreenshot(string path) => RenderBackend.Current.CaptureScreenshot(Path.GetFullPath(path));
 
-    /// <summary>The screen's current frame as a new texture (bottom row first).</summary>
+    /// <summary>The screen's current frame as a new texture (bottom row first); same timing as <see cref="CaptureScreenshot"/>.</summary>
     public static Texture2D CaptureScreenshotAsTexture()
     {
         var previous = RenderTexture.Active;

@@ -180,7 +180,7 @@ public sealed class Material : EngineObject, ICloneableAsset
 
     private Vector4 Default(string name) => _shader.TryGetProperty(name, out var p) ? p.DefaultValue : Vector4.Zero;
 
-    /// <summary>Names of the texture properties that hold a value, set ones first in the order they were first set.</summary>
+    /// <summary>Names of the texture properties this material holds a value (or offset or scale) for.</summary>
     public IReadOnlyCollection<string> TexturePropertyNames => _textures.Keys;
 
     /// <summary>True when the property was set on this material (declared or not).</summary>

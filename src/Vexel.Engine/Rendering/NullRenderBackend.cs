@@ -26,6 +26,8 @@ public class NullRenderBackend : IRenderBackend
 
     public virtual void ReleaseMesh(Mesh mesh) { }
 
+    public virtual void ReleaseRenderer(Renderer renderer) { }
+
     /// <summary>The pixels of a target (null: the screen), bottom row first; made on first use.</summary>
     protected Span<Color32> Pixels(RenderTexture? target, out int width, out int height)
     {

@@ -21,6 +21,9 @@ public interface IRenderBackend
     /// <summary>Frees the GPU buffers of a mesh.</summary>
     void ReleaseMesh(Mesh mesh);
 
+    /// <summary>Frees GPU buffers a renderer owns (the skinned vertices of a skinned renderer).</summary>
+    void ReleaseRenderer(Renderer renderer);
+
     /// <summary>
     /// Reads pixels of <paramref name="source"/> (null: the screen's current frame) inside <paramref name="rect"/>
     /// (origin bottom left) into <paramref name="destination"/>, bottom row first, rect.Width per row.

@@ -82,6 +82,15 @@ public abstract class Renderer : Behaviour
         return copy;
     }
 
+    /// <summary>Backend data owned by this renderer (skinned vertex buffers on the desktop).</summary>
+    internal object? GpuHandle { get; set; }
+
+    internal override void DestroyNow()
+    {
+        if (GpuHandle != null) RenderBackend.Current.ReleaseRenderer(this);
+        base.DestroyNow();
+    }
+
     /// <summary>Direct read of the material slots for the backend, without instancing.</summary>
     internal ReadOnlySpan<Material?> MaterialSlots => _materials;
 

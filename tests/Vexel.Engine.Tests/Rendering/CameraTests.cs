@@ -12,10 +12,18 @@ public class CameraTests : EngineTest
     private static void Near(Vector3 e, Vector3 a, float tol = 1e-2f) =>
         Assert.True(Vector3.Distance(e, a) < tol, $"expected {e}, got {a}");
 
+    private readonly (int W, int H) _screen = (Screen.Width, Screen.Height);
+
     public CameraTests()
     {
         Screen.Width = 1280;
         Screen.Height = 800;
+    }
+
+    public override void Dispose()
+    {
+        (Screen.Width, Screen.Height) = _screen;
+        base.Dispose();
     }
 
     /// <summary>The consultation view: at +z, turned to look toward -z.</summary>

@@ -11,6 +11,8 @@ namespace Vexel.Engine.Tests.Rendering;
 
 public class PipelineTests : EngineTest
 {
+    private readonly (int W, int H) _screen = (Screen.Width, Screen.Height);
+
     public PipelineTests()
     {
         Screen.Width = 64;
@@ -22,6 +24,7 @@ public class PipelineTests : EngineTest
     {
         RenderTexture.Active = null;
         RenderBackend.Current = new NullRenderBackend();
+        (Screen.Width, Screen.Height) = _screen;
         base.Dispose();
     }
 

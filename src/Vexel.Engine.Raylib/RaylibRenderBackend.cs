@@ -1,0 +1,620 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Vexel.Engine.Logging;
+using Vexel.Engine.Mathematics;
+using Vexel.Engine.Meshes;
+using Vexel.Engine.Rendering;
+using Vexel.Engine.Runtime;
+using Rl = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
+using Color = Vexel.Engine.Mathematics.Color;
+using Mesh = Vexel.Engine.Meshes.Mesh;
+using RenderTexture = Vexel.Engine.Rendering.RenderTexture;
+using Shader = Vexel.Engine.Rendering.Shader;
+using Material = Vexel.Engine.Rendering.Material;
+using Texture2D = Vexel.Engine.Rendering.Texture2D;
+
+namespace Vexel.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's cameras and renderers with GL 3.3 through rlgl. Every call must come from the main
+/// thread while the window is open. The left-handed world needs no mirroring here: the camera's own
+/// view and projection matrices map it straight to GL clip space, so only the front-face winding flips
+/// (front faces are clockwise on screen, so GL's "front" side is the one culled).
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+    private readonly Dictionary<Shader, GpuProgram> _programs = [];
+    private readonly HashSet<string> _warned = [];
+    private readonly List<DrawItem> _items = [];
+    private readonly Dictionary<DefaultTexture, uint> _defaults = [];
+    private readonly GpuMesh _quad;
+    private readonly Mesh _quadMesh;
+    private GpuProgram _fallback = null!;
+    private readonly int _glThread = Environment.CurrentManagedThreadId;
+
+    private bool OnGlThread => Environment.CurrentManagedThreadId == _glThread;
+
+    private void RequireGlThread()
+    {
+        if (!OnGlThread) throw new InvalidOperationException("GPU calls must come from the thread that opened the window.");
+    }
+
+    internal RaylibRenderBackend()
+    {
+        Rlgl.SetClipPlanes(1, 10000);
+        _defaults[DefaultTexture.White] = Solid(new Color32(255, 255, 255, 255));
+        _defaults[DefaultTexture.Black] = Solid(new Color32(0, 0, 0, 255));
+        _defaults[DefaultTexture.Clear] = Solid(new Color32(0, 0, 0, 0));
+        _defaults[DefaultTexture.Gray] = Solid(new Color32(128, 128, 128, 255));
+        foreach (var (name, fragment) in ShaderSources.Fragments)
+        {
+            var shader = Shader.Find(name) ?? throw new InvalidOperationException($"Built-in shader '{name}' is not declared.");
+            Compile(shader, ShaderSources.Vertex, fragment);
+        }
+        _fallback = _programs[Shader.Find(BuiltinShaders.UnlitTexture)!];
+        _quadMesh = new Mesh
+        {
+            Name = "BlitQuad",
+            Vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX, new Vector3(1, 1, 0)],
+            Uv = [Vector2.Zero, Vector2.UnitY, Vector2.UnitX, Vector2.One],
+            Triangles = [0, 1, 2, 2, 1, 3],
+        };
+        _quad = new GpuMesh();
+        Upload(_quad, _quadMesh, _quadMesh.VertexSpan, _quadMesh.NormalSpan, dynamic: false);
+    }
+
+    /// <summary>
+    /// Compiles a GLSL 330 fragment program for <paramref name="shader"/> (registering the shader) so materials of
+    /// it draw with it. Uniforms are named like the shader's properties; textures also get NAME_ST (scale, offset).
+    /// </summary>
+    public void RegisterShaderSource(Shader shader, string fragmentSource)
+    {
+        Shader.Register(shader);
+        Compile(shader, ShaderSources.Vertex, fragmentSource);
+    }
+
+    private void Compile(Shader shader, string vertex, string fragment)
+    {
+        var s = Rl.Raylib.LoadShaderFromMemory(vertex, fragment);
+        // A program that fails to link silently becomes raylib's default one.
+        if (!Rl.Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"Shader '{shader.Name}' failed to compile or link.");
+        int unit = 0;
+        var bindings = new List<GpuProgram.Binding>();
+        foreach (var p in shader.Properties)
+        {
+            int loc = Rl.Raylib.GetShaderLocation(s, p.Name);
+            if (p.Type == ShaderPropertyType.Texture)
+            {
+                if (loc < 0) continue; // optimised away
+                bindings.Add(new(p, loc, Rl.Raylib.GetShaderLocation(s, p.Name + "_ST"), unit++));
+            }
+            else if (loc >= 0) bindings.Add(new(p, loc, -1, -1));
+        }
+        if (unit > 16) throw new InvalidOperationException($"Shader '{shader.Name}' uses {unit} textures; GL 3.3 guarantees 16.");
+        var program = new GpuProgram
+        {
+            Shader = s,
+            Bindings = bindings.ToArray(),
+            Mvp = Rl.Raylib.GetShaderLocation(s, "u_mvp"),
+            Model = Rl.Raylib.GetShaderLocation(s, "u_model"),
+            NormalMatrix = Rl.Raylib.GetShaderLocation(s, "u_normalMatrix"),
+            LightDir = Rl.Raylib.GetShaderLocation(s, "u_lightDir"),
+            TextureUnits = unit,
+        };
+        if (_programs.Remove(shader, out var old)) Rl.Raylib.UnloadShader(old.Shader);
+        _programs[shader] = program;
+        shader.GpuHandle = program;
+    }
+
+    private GpuProgram ProgramFor(Shader shader)
+    {
+        if (_programs.TryGetValue(shader, out var p)) return p;
+        if (_warned.Add(shader.Name)) Log.Warning($"Shader '{shader.Name}' has no GPU program; drawing it as {BuiltinShaders.UnlitTexture}.");
+        return _fallback;
+    }
+
+    private static uint Solid(Color32 c) => Rlgl.LoadTexture(&c, 1, 1, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+
+    // ---- textures ----
+
+    /// <summary>Uploads now on the window's thread; from another thread the upload waits for the texture's next draw.</summary>
+    public void UploadTexture(Texture2D texture)
+    {
+        if (OnGlThread) EnsureTexture(texture);
+    }
+
+    private uint EnsureTexture(Texture2D texture)
+    {
+        var gpu = texture.GpuHandle as GpuTexture;
+        if (gpu != null && gpu.Version == texture.Version && gpu.Width == texture.Width && gpu.Height == texture.Height)
+        {
+            ApplySampling(gpu.Id, gpu, texture);
+            return gpu.Id;
+        }
+        var px = texture.PixelSpan;
+        Color32[]? opaque = null;
+        if (texture.Format == TextureFormat.RGB24)
+        {
+            opaque = px.ToArray();
+            for (int i = 0; i < opaque.Length; i++) opaque[i].a = 255;
+        }
+        fixed (Color32* p = opaque != null ? opaque.AsSpan() : px)
+        {
+            if (gpu != null && gpu.Width == texture.Width && gpu.Height == texture.Height)
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, Rl.PixelFormat.UncompressedR8G8B8A8, p);
+            else
+            {
+                if (gpu != null) Rlgl.UnloadTexture(gpu.Id);
+                gpu = new GpuTexture { Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = texture.Width, Height = texture.Height };
+                gpu.Filter = (FilterMode)(-1);
+                texture.GpuHandle = gpu;
+            }
+        }
+        gpu.Version = texture.Version;
+        ApplySampling(gpu.Id, gpu, texture);
+        return gpu.Id;
+    }
+
+    private static void ApplySampling(uint id, GpuTexture gpu, Texture t)
+    {
+        if (gpu.Filter == t.FilterMode && gpu.Wrap == t.WrapMode) return;
+        int filter = t.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int wrap = t.WrapMode == TextureWrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+        gpu.Filter = t.FilterMode;
+        gpu.Wrap = t.WrapMode;
+    }
+
+    public void ReleaseTexture(Texture texture)
+    {
+        if (!OnGlThread)
+        {
+            var handle = texture.GpuHandle;
+            texture.GpuHandle = null;
+            Threading.MainThreadDispatcher.Enqueue(() => Release(handle));
+            return;
+        }
+        Release(texture.GpuHandle);
+        texture.GpuHandle = null;
+    }
+
+    private static void Release(object? handle)
+    {
+        switch (handle)
+        {
+            case GpuTexture t: Rlgl.UnloadTexture(t.Id); break;
+            case GpuRenderTexture r: Rl.Raylib.UnloadRenderTexture(r.Target); break;
+        }
+    }
+
+    public void CreateRenderTexture(RenderTexture texture)
+    {
+        RequireGlThread();
+        if (texture.GpuHandle is GpuRenderTexture) return;
+        var rt = Rl.Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        if (!Rl.Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"Render texture {texture.Width}x{texture.Height} could not be created.");
+        int filter = texture.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        texture.GpuHandle = new GpuRenderTexture { Target = rt };
+    }
+
+    private GpuRenderTexture EnsureTarget(RenderTexture rt)
+    {
+        if (!rt.IsCreated) rt.Create();
+        if (rt.GpuHandle is not GpuRenderTexture g)
+        {
+            CreateRenderTexture(rt);
+            g = (GpuRenderTexture)rt.GpuHandle!;
+        }
+        return g;
+    }
+
+    private uint TextureId(Texture? t, DefaultTexture fallback) => t switch
+    {
+        Texture2D t2 when t2 => EnsureTexture(t2),
+        RenderTexture rt when rt => EnsureTarget(rt).TextureId,
+        _ => _defaults[fallback],
+    };
+
+    // ---- meshes ----
+
+    public void ReleaseMesh(Mesh mesh)
+    {
+        var g = mesh.GpuHandle as GpuMesh;
+        mesh.GpuHandle = null;
+        if (g == null) return;
+        if (OnGlThread) Unload(g);
+        else Threading.MainThreadDispatcher.Enqueue(() => Unload(g));
+    }
+
+    public void ReleaseRenderer(Renderer renderer)
+    {
+        var g = renderer.GpuHandle as GpuMesh;
+        renderer.GpuHandle = null;
+        if (g == null) return;
+        if (OnGlThread) Unload(g);
+        else Threading.MainThreadDispatcher.Enqueue(() => Unload(g));
+    }
+
+    private static void Unload(GpuMesh g)
+    {
+        if (g.Vao == 0) return;
+        Rlgl.UnloadVertexArray(g.Vao);
+        foreach (var id in new[] { g.Positions, g.Uvs, g.Normals, g.Indices })
+            if (id != 0) Rlgl.UnloadVertexBuffer(id);
+        g.Vao = g.Positions = g.Uvs = g.Normals = g.Indices = 0;
+    }
+
+    /// <summary>(Re)creates all buffers of <paramref name="g"/> from the mesh, with positions and normals given separately (skinned or not).</summary>
+    private static void Upload(GpuMesh g, Mesh mesh, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, bool dynamic)
+    {
+        Unload(g);
+        int n = mesh.VertexCount;
+        var uv = mesh.UvSpan.Length == n ? mesh.UvSpan : new Vector2[n];
+        var nor = normals.Length == n ? normals : new Vector3[n];
+        g.SubStart = new int[mesh.SubMeshCount];
+        g.SubCount = new int[mesh.SubMeshCount];
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) { g.SubStart[s] = total; g.SubCount[s] = mesh.SubMeshSpan(s).Length; total += g.SubCount[s]; }
+
+        g.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(g.Vao);
+        if (n <= ushort.MaxValue)
+        {
+            g.CornerToVertex = null;
+            g.VertexCount = n;
+            g.Positions = Buffer(positions, 0, 3, dynamic);
+            g.Uvs = Buffer(uv, 1, 2, false);
+            g.Normals = Buffer(nor, 2, 3, dynamic);
+            var idx = new ushort[total];
+            int k = 0;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+                foreach (var i in mesh.SubMeshSpan(s)) idx[k++] = (ushort)i;
+            fixed (ushort* p = idx) g.Indices = Rlgl.LoadVertexBufferElement(p, total * sizeof(ushort), false);
+        }
+        else
+        {
+            // Past 16-bit indices every triangle corner gets its own vertex.
+            var map = new int[total];
+            int k = 0;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+                foreach (var i in mesh.SubMeshSpan(s)) map[k++] = i;
+            g.CornerToVertex = map;
+            g.VertexCount = total;
+            g.Positions = Buffer(Gather(positions, map, ref g.Scratch), 0, 3, dynamic);
+            var uvc = new Vector2[total];
+            for (int c = 0; c < total; c++) uvc[c] = uv[map[c]];
+            g.Uvs = Buffer<Vector2>(uvc, 1, 2, false);
+            g.Normals = Buffer(Gather(nor, map, ref g.Scratch), 2, 3, dynamic);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    private static ReadOnlySpan<Vector3> Gather(ReadOnlySpan<Vector3> src, int[] map, ref Vector3[] scratch)
+    {
+        if (scratch.Length != map.Length) scratch = new Vector3[map.Length];
+        for (int c = 0; c < map.Length; c++) scratch[c] = src[map[c]];
+        return scratch;
+    }
+
+    private static uint Buffer<T>(ReadOnlySpan<T> data, uint attribute, int components, bool dynamic) where T : unmanaged
+    {
+        uint id;
+        fixed (T* p = data) id = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), dynamic);
+        Rlgl.SetVertexAttribute(attribute, components, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(attribute);
+        return id;
+    }
+
+    private static void Update(uint buffer, ReadOnlySpan<Vector3> data)
+    {
+        fixed (Vector3* p = data) Rlgl.UpdateVertexBuffer(buffer, p, data.Length * sizeof(Vector3), 0);
+    }
+
+    /// <summary>The buffers a renderer draws from: shared per mesh, or its own for skinned vertices (uploaded when the skin changed).</summary>
+    private GpuMesh? Buffers(Renderer renderer, Mesh mesh)
+    {
+        if (renderer is SkinnedMeshRenderer smr)
+        {
+            smr.EnsureSkinned();
+            var g = renderer.GpuHandle as GpuMesh;
+            var positions = smr.SkinnedVertices.Length == mesh.VertexCount ? smr.SkinnedVertices : mesh.VertexSpan;
+            var normals = smr.SkinnedVertices.Length == mesh.VertexCount ? smr.SkinnedNormals : mesh.NormalSpan;
+            if (g == null || g.MeshVersion != mesh.Version || g.Vao == 0)
+            {
+                g ??= new GpuMesh();
+                Upload(g, mesh, positions, normals, dynamic: true);
+                renderer.GpuHandle = g;
+                g.MeshVersion = mesh.Version;
+                g.SkinVersion = smr.SkinVersion;
+            }
+            else if (g.SkinVersion != smr.SkinVersion)
+            {
+                if (g.CornerToVertex is { } map)
+                {
+                    Update(g.Positions, Gather(positions, map, ref g.Scratch));
+                    if (normals.Length == mesh.VertexCount) Update(g.Normals, Gather(normals, map, ref g.Scratch));
+                }
+                else
+                {
+                    Update(g.Positions, positions);
+                    if (normals.Length == mesh.VertexCount) Update(g.Normals, normals);
+                }
+                g.SkinVersion = smr.SkinVersion;
+            }
+            return g;
+        }
+        var sg = mesh.GpuHandle as GpuMesh;
+        if (sg == null || sg.MeshVersion != mesh.Version || sg.Vao == 0)
+        {
+            sg ??= new GpuMesh();
+            Upload(sg, mesh, mesh.VertexSpan, mesh.NormalSpan, dynamic: false);
+            sg.MeshVersion = mesh.Version;
+            mesh.GpuHandle = sg;
+        }
+        return sg;
+    }
+
+    // ---- drawing ----
+
+    private static void SetMatrix(int location, Matrix4 m)
+    {
+        // raylib reads its matrices as the transpose of System.Numerics' layout.
+        if (location >= 0) Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(m.Numerics));
+    }
+
+    private void BindMaterial(GpuProgram program, Material? material, Texture? mainOverride)
+    {
+        foreach (var b in program.Bindings)
+        {
+            var p = b.Property;
+            switch (p.Type)
+            {
+                case ShaderPropertyType.Texture:
+                {
+                    var slot = material?.GetSlot(p.Name) ?? new Material.TextureSlot { Scale = Vector2.One };
+                    var tex = p.Name == "_MainTex" && mainOverride != null ? mainOverride : slot.Texture;
+                    Rlgl.ActiveTextureSlot(b.Unit);
+                    Rlgl.EnableTexture(TextureId(tex, p.DefaultTexture));
+                    int unit = b.Unit;
+                    Rlgl.SetUniform(b.Location, &unit, (int)Rl.ShaderUniformDataType.Int, 1);
+                    if (b.StLocation >= 0)
+                    {
+                        var st = new Vector4(slot.Scale.X, slot.Scale.Y, slot.Offset.X, slot.Offset.Y);
+                        Rlgl.SetUniform(b.StLocation, &st, (int)Rl.ShaderUniformDataType.Vec4, 1);
+                    }
+                    break;
+                }
+                case ShaderPropertyType.Float:
+                {
+                    float f = material?.GetFloat(p.Name) ?? p.DefaultValue.X;
+                    Rlgl.SetUniform(b.Location, &f, (int)Rl.ShaderUniformDataType.Float, 1);
+                    break;
+                }
+                case ShaderPropertyType.Int:
+                {
+                    int i = material?.GetInt(p.Name) ?? (int)p.DefaultValue.X;
+                    Rlgl.SetUniform(b.Location, &i, (int)Rl.ShaderUniformDataType.Int, 1);
+                    break;
+                }
+                default:
+                {
+                    var v = material?.GetVector(p.Name) ?? p.DefaultValue;
+                    Rlgl.SetUniform(b.Location, &v, (int)Rl.ShaderUniformDataType.Vec4, 1);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static void UnbindTextures(GpuProgram program)
+    {
+        for (int u = program.TextureUnits - 1; u >= 0; u--)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void DrawRanges(GpuMesh g, int subMesh)
+    {
+        Rlgl.EnableVertexArray(g.Vao);
+        if (g.CornerToVertex != null) Rlgl.DrawVertexArray(g.SubStart[subMesh], g.SubCount[subMesh]);
+        else
+        {
+            Rlgl.EnableVertexBufferElement(g.Indices);
+            Rlgl.DrawVertexArrayElements(g.SubStart[subMesh], g.SubCount[subMesh], null);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Binds a target (null: the screen) and returns its size in pixels.</summary>
+    private (int W, int H) BindTarget(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (target == null)
+        {
+            Rlgl.DisableFramebuffer();
+            return (Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight());
+        }
+        Rlgl.EnableFramebuffer(EnsureTarget(target).Target.Id);
+        return (target.Width, target.Height);
+    }
+
+    private static void RestoreState()
+    {
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight());
+    }
+
+    public void RenderCamera(Camera camera)
+    {
+        RequireGlThread();
+        var (tw, th) = BindTarget(camera.TargetTexture);
+        var r = camera.PixelRect;
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
+        if (w <= 0 || h <= 0) { RestoreState(); return; }
+        Rlgl.Viewport(x, y, w, h);
+        if (camera.ClearFlags != CameraClearFlags.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Color32 c = camera.BackgroundColor;
+            bool colour = camera.ClearFlags != CameraClearFlags.Depth;
+            Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+            if (!colour) Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthMask();
+            Rlgl.ClearScreenBuffers();
+            if (!colour) Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+
+        RenderPipeline.BuildDrawList(camera, _items);
+        var viewProj = camera.ViewProjectionMatrix;
+        var light = Vector3.Normalize(-camera.Transform.Forward + camera.Transform.Up * 0.35f);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        foreach (var item in _items)
+        {
+            var g = Buffers(item.Renderer, item.Mesh);
+            if (g == null || item.SubMesh >= g.SubStart.Length || g.SubCount[item.SubMesh] == 0) continue;
+            bool transparent = item.Queue >= Shader.TransparentQueue;
+            if (transparent) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Rl.BlendMode.Alpha); Rlgl.DisableDepthMask(); }
+            else { Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); }
+
+            var program = ProgramFor(item.Material.Shader);
+            Rlgl.EnableShader(program.Shader.Id);
+            var model = item.Renderer.Transform.LocalToWorldMatrix;
+            SetMatrix(program.Mvp, viewProj * model);
+            SetMatrix(program.Model, model);
+            SetMatrix(program.NormalMatrix, model.Inverse.Transpose);
+            if (program.LightDir >= 0) Rlgl.SetUniform(program.LightDir, &light, (int)Rl.ShaderUniformDataType.Vec3, 1);
+            BindMaterial(program, item.Material, null);
+            DrawRanges(g, item.SubMesh);
+            UnbindTextures(program);
+        }
+        _items.Clear();
+        RestoreState();
+    }
+
+    public void RenderFrame()
+    {
+        RequireGlThread();
+        BindTarget(null);
+        Rl.Raylib.ClearBackground(Rl.Color.Black);
+        foreach (var cam in RenderPipeline.CamerasInRenderOrder())
+        {
+            try { RenderCamera(cam); }
+            catch (Exception e) { Log.Error($"Camera '{cam.Name}' failed to render: {e}"); RestoreState(); }
+        }
+        RestoreState();
+        // The UI toolkit draws its lists here, over the 3D view, in raylib's 2D mode.
+        RenderPipeline.RaiseAfterCameras();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Blit(Texture source, RenderTexture? destination, Material? material)
+    {
+        RequireGlThread();
+        if (source == destination && destination != null)
+        {
+            // A texture cannot be sampled while it is the target: go through a copy.
+            var tmp = RenderTexture.GetTemporary(destination.Width, destination.Height, 0);
+            Blit(source, tmp, null);
+            Blit(tmp, destination, material);
+            RenderTexture.ReleaseTemporary(tmp);
+            return;
+        }
+        var (w, h) = BindTarget(destination);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        var program = material != null ? ProgramFor(material.Shader) : _fallback;
+        Rlgl.EnableShader(program.Shader.Id);
+        // The unit quad [0,1]^2 to the whole clip square.
+        var toClip = Matrix4.Translate(new Vector3(-1, -1, 0)) * Matrix4.Scale(new Vector3(2, 2, 1));
+        SetMatrix(program.Mvp, toClip);
+        SetMatrix(program.Model, Matrix4.Identity);
+        SetMatrix(program.NormalMatrix, Matrix4.Identity);
+        BindMaterial(program, material, source);
+        DrawRanges(_quad, 0);
+        UnbindTextures(program);
+        RestoreState();
+    }
+
+    public void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination)
+    {
+        RequireGlThread();
+        Rlgl.DrawRenderBatchActive();
+        int w, h;
+        byte* data;
+        bool topDown;
+        if (source != null)
+        {
+            var g = EnsureTarget(source);
+            w = source.Width; h = source.Height;
+            data = (byte*)Rlgl.ReadTexturePixels(g.TextureId, w, h, Rl.PixelFormat.UncompressedR8G8B8A8);
+            topDown = false; // texture rows come bottom first, as engine textures keep them
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            w = Rl.Raylib.GetRenderWidth(); h = Rl.Raylib.GetRenderHeight();
+            data = Rlgl.ReadScreenPixels(w, h);
+            topDown = true; // raylib flips the screen to top row first
+        }
+        if (data == null) throw new InvalidOperationException("Pixel read-back failed.");
+        try
+        {
+            var px = new ReadOnlySpan<Color32>(data, w * h);
+            for (int y = 0; y < rect.Height; y++)
+            {
+                int sy = rect.Y + y;
+                int row = topDown ? h - 1 - sy : sy;
+                for (int x = 0; x < rect.Width; x++)
+                {
+                    int sx = rect.X + x;
+                    destination[y * rect.Width + x] = (uint)sx < (uint)w && (uint)sy < (uint)h ? px[row * w + sx] : default;
+                }
+            }
+        }
+        finally { Rl.Raylib.MemFree(data); }
+    }
+
+    public void CaptureScreenshot(string path)
+    {
+        int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();
+        var px = new Color32[w * h];
+        ReadPixels(null, new RectInt(0, 0, w, h), px);
+        NullRenderBackend.WritePng(path, px, w, h);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values) Rl.Raylib.UnloadShader(p.Shader);
+        foreach (var s in _programs.Keys) s.GpuHandle = null;
+        _programs.Clear();
+        foreach (var id in _defaults.Values) Rlgl.UnloadTexture(id);
+        _defaults.Clear();
+        Unload(_quad);
+    }
+}
