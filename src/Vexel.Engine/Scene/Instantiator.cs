@@ -50,7 +50,13 @@ internal static class Instantiator
         {
             dst.Transform.CopyLocalPose(src.Transform);
             foreach (var c in src.Components)
-                if (c is not Transform && !c.IsDestroyed) map.Map(c)!.CopyFrom(c, map);
+            {
+                if (c is Transform || c.IsDestroyed) continue;
+                var copy = map.Map(c)!;
+                copy.CopyFrom(c, map);
+                // Still outside a running scene, so this runs no hook.
+                if (c is Behaviour b) ((Behaviour)copy).Enabled = b.Enabled;
+            }
         }
 
         // Place the root.

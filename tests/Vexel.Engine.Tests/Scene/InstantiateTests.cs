@@ -103,7 +103,9 @@ public class InstantiateTests : EngineTest
         child.SetActive(false);
         var rig = child.AddComponent<Rig>();
         Rig.Awakened = 0;
+        rig.Enabled = false;
         var copyRig = EngineObject.Instantiate(rig);
+        Assert.False(copyRig.Enabled);
         Assert.Equal("child(Clone)", copyRig.SceneObject.Name);
         Assert.Null(copyRig.Transform.Parent);
         Assert.False(copyRig.SceneObject.ActiveSelf);
