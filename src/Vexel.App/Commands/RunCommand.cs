@@ -1,31 +1,84 @@
 using System.CommandLine;
+using Vexel.App.Host;
 using Vexel.Engine.Logging;
+using Vexel.Engine.Raylib;
+using Vexel.Engine.Rendering;
+using Vexel.Engine.Routines;
 using Vexel.Engine.Runtime;
+using Vexel.Engine.Scene;
+using Vexel.Scene;
 
 namespace Vexel.App.Commands;
 
-/// <summary>`vexel run`: the program's main job.</summary>
+/// <summary>`vexel run`: opens the consultation view in a window.</summary>
 internal static class RunCommand
 {
     public static Command Create()
     {
-        var frames = new Option<int>("--frames") { Description = "Stop after this many frames (0 runs until closed)." };
-        var cmd = new Command("run", "Open the consultation view.") { frames };
+        var hostListen = new Option<string?>("--host-listen") { Description = "Listen for a host program on 127.0.0.1:PORT, [::1]:PORT or a Unix socket path." };
+        var hostToken = new Option<string?>("--host-token") { Description = "The token a host must present first (required with --host-listen)." };
+        var allowRemote = new Option<bool>("--allow-remote-host") { Description = "Accept a host address that is not loopback." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Render, save a PNG of the window to this path and exit." };
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot (default 30), or before exiting." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 800 };
+        var cmd = new Command("run", "Open the consultation view.") { hostListen, hostToken, allowRemote, screenshot, frames, width, height };
         cmd.SetAction(parse =>
         {
-            Application.TargetFrameRate = 60;
-            Application.KeepScreenAwake = true;
-            var player = new Player();
-            int limit = parse.GetValue(frames);
-            Log.Info("Vexel started");
-            for (int i = 0; limit == 0 || i < limit; i++)
+            var listen = parse.GetValue(hostListen);
+            var token = parse.GetValue(hostToken);
+            if (listen != null)
             {
-                player.Tick();
-                if (Application.IsQuitting) break;
-                Thread.Sleep(1000 / Application.TargetFrameRate);
+                if (string.IsNullOrEmpty(token))
+                {
+                    Console.Error.WriteLine("vexel run: --host-listen needs --host-token.");
+                    return 2;
+                }
+                AndroidNativeInterface.ChannelOptions = new HostChannelOptions(listen, token, parse.GetValue(allowRemote));
             }
-            return 0;
+            return Run(parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(width), parse.GetValue(height));
         });
         return cmd;
+    }
+
+    private static int Run(string? screenshotPath, int frames, int width, int height)
+    {
+        Application.TargetFrameRate = 60;
+        Application.KeepScreenAwake = true;
+        using var window = VexelWindow.Open(new WindowOptions { Width = width, Height = height, Hidden = screenshotPath != null });
+        var player = new Player();
+        MainScene.Build();
+        Log.Info("Vexel started");
+        if (screenshotPath != null || frames > 0)
+            new SceneObject("Exit after frames").AddComponent<ExitAfterFrames>().Configure(frames > 0 ? frames : 30, screenshotPath);
+        window.Run(player);
+        AndroidNativeInterface.CloseChannel();
+        return 0;
+    }
+
+    /// <summary>Ends the program after some frames, saving the window's picture first when asked.</summary>
+    private sealed class ExitAfterFrames : Behaviour
+    {
+        private int _frames;
+        private string? _path;
+
+        public void Configure(int frames, string? path)
+        {
+            _frames = frames;
+            _path = path;
+            StartRoutine(Wait());
+        }
+
+        private System.Collections.IEnumerator Wait()
+        {
+            for (int i = 0; i < _frames; i++) yield return null;
+            yield return WaitForEndOfFrame.Instance;
+            if (_path != null)
+            {
+                ScreenCapture.CaptureScreenshot(Path.GetFullPath(_path));
+                Log.Info($"Screenshot saved to {Path.GetFullPath(_path)}");
+            }
+            Application.Quit();
+        }
     }
 }
