@@ -138,6 +138,8 @@ public class EventSystemTests : UiTest
         var c = CenterOf(button);
         Drag(c, c + new Vector2(0, 60), steps: 3);
         Assert.Equal(0, clicks);
+        // Once the short list has sprung back, a plain click works.
+        Player.Step(60);
         Click(CenterOf(button));
         Assert.Equal(1, clicks);
     }
