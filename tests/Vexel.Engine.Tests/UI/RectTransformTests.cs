@@ -1,3 +1,4 @@
+using Vexel.Engine.Mathematics;
 using System.Numerics;
 using Vexel.Engine.Runtime;
 using Vexel.Engine.Scene;
