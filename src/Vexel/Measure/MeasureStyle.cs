@@ -19,14 +19,14 @@ internal static class MeasureStyle
     public const int LabelFontSize = 15;
     public const int PlaneCaptionFontSize = 14;
 
-    public const float RodThickness = 0.35f;
-    public const float LineThickness = 0.6f;
-    public const float DotRadius = 0.9f;
-    public const float FootRadius = 0.55f;
+    public const float RodThickness = 0.6f;
+    public const float LineThickness = 1.0f;
+    public const float DotRadius = 1.3f;
+    public const float FootRadius = 0.8f;
     public const float ArrowLength = 4.5f;
-    public const float ArrowHalfWidth = 1.2f;
+    public const float ArrowHalfWidth = 1.5f;
     public const float PlaneSize = 180f;
-    public const float PlaneEdgeThickness = 0.4f;
+    public const float PlaneEdgeThickness = 0.6f;
 
     private static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
 }
