@@ -1,6 +1,6 @@
 namespace Vexel.Measure;
 
-/// <summary>The "Size" rectangle of a design plane, in the table's text form; nothing reads it.</summary>
+/// <summary>The "Size" rectangle of a guide plane, in the table's text form; nothing reads it.</summary>
 public class DesignInfoRect
 {
     public float x;

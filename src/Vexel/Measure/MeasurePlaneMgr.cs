@@ -11,7 +11,7 @@ namespace Vexel.Measure;
 /// <summary>
 /// Shows the facial proportion guides (the three courts and the five eyes) on the deformed head: landmark planes at
 /// vertices of the head mesh and, between consecutive planes, a dimension line with the distance in millimetres and
-/// its ratio to the guide's first distance. Guides are built from the design map when their switch goes on and
+/// its ratio to the guide's first distance. Guides are built from the DesignInfo table when their switch goes on and
 /// removed when it goes off; at most one is shown. Its transform follows the head renderer's local frame. Scene
 /// singleton; main thread.
 /// </summary>

@@ -8,7 +8,7 @@ namespace Vexel.Tests.Measure;
 
 public class MeasurePlaneTests : MeasureTest
 {
-    private const string Design = """
+    private const string Guides = """
         {"pairList":[
           {"partName":"ThreeCourt","list":[
             {"ItemName":"Top","ItemText":"发际线","Type":"plane","Size":{"x":0,"y":0,"width":1,"height":1},"Material":"","Axis":"xz","Bias":{"x":0,"y":0,"z":30},"VertexNum":[0]},
@@ -33,7 +33,7 @@ public class MeasurePlaneTests : MeasureTest
 
     public MeasurePlaneTests()
     {
-        ProvideText(DesignInfoMap.ResourceName, Design);
+        ProvideText(DesignInfoMap.ResourceName, Guides);
         // The brow vertex sits 20 mm further back than the hairline one; the nose base is 40 mm below the brow.
         SetVertices((3, new Vector3(-10, 480, 80)), (6, new Vector3(-10, 440, 100)));
         var canvas = UiFactory.CreateCanvas();
