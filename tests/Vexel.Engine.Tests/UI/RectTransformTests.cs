@@ -1,5 +1,6 @@
 using Vexel.Engine.Mathematics;
 using System.Numerics;
+using Vexel.Engine.Mathematics;
 using Vexel.Engine.Runtime;
 using Vexel.Engine.Scene;
 

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Vexel.Engine.Assets;
+using Vexel.Engine.Logging;
+using Vexel.Engine.Mathematics;
+using Vexel.Engine.Scene;
+using Vexel.Engine.UI;
+using Vexel.Model;
+
+namespace Vexel.Measure;
+
+/// <summary>
+/// Shows the facial proportion guides (the three courts and the five eyes) on the deformed head: landmark planes at
+/// vertices of the head mesh and, between consecutive planes, a dimension line with the distance in millimetres and
+/// its ratio to the guide's first distance. Guides are built from the DesignInfo table when their switch goes on and
+/// removed when it goes off; at most one is shown. Its transform follows the head renderer's local frame. Scene
+/// singleton; main thread.
+/// </summary>
+public sealed class MeasurePlaneMgr : Behaviour
+{
+    public const string PlaneResource = "MeasurePlane/Plane";
+    public const string LineResource = "MeasurePlane/Line";
+
+    public static MeasurePlaneMgr? Instance { get; private set; }
+
+    /// <summary>The guides; loaded when the manager is created, may be replaced whole.</summary>
+    [NonCopied] public DesignInfoMap mDesignInfoMap = new();
+
+    /// <summary>The three-courts switch; its object name is its guide's "partName".</summary>
+    public Toggle? m_toggleThreeCourt;
+
+    /// <summary>The five-eyes switch; its object name is its guide's "partName".</summary>
+    public Toggle? m_toggleFiveEyes;
+
+    /// <summary>Plane template with a label child "ItemText"; loaded from <see cref="PlaneResource"/> when the scene starts unless set.</summary>
+    public SceneObject? mPlaneTemplate;
+
+    /// <summary>Dimension-line template; loaded from <see cref="LineResource"/> when the scene starts unless set.</summary>
+    public SceneObject? mLineTemplate;
+
+    /// <summary>Ratio of the segment drawn last to the first one.</summary>
+    [NonCopied] public float mScale;
+
+    /// <summary>Length of the guide's first segment.</summary>
+    [NonCopied] public float mDistance;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        mDesignInfoMap = DesignInfoMap.Load();
+    }
+
+    protected override void Start()
+    {
+        if (!mPlaneTemplate) mPlaneTemplate = LoadTemplate(PlaneResource);
+        if (!mLineTemplate) mLineTemplate = LoadTemplate(LineResource);
+        m_toggleThreeCourt?.OnValueChanged.AddListener(OnThreeCourtSwitch);
+        m_toggleFiveEyes?.OnValueChanged.AddListener(OnFiveEyesSwitch);
+        HeadFrame.Follow(Transform);
+    }
+
+    // After the frame's updates and before skinning and drawing: guides stay on the head if it moves.
+    protected override void LateUpdate() => HeadFrame.Follow(Transform);
+
+    protected override void OnDestroy()
+    {
+        m_toggleThreeCourt?.OnValueChanged.RemoveListener(OnThreeCourtSwitch);
+        m_toggleFiveEyes?.OnValueChanged.RemoveListener(OnFiveEyesSwitch);
+        if (Instance == this) Instance = null;
+    }
+
+    private static SceneObject? LoadTemplate(string path)
+    {
+        var template = Resources.Load<SceneObject>(path);
+        if (template == null) Log.Error("MeasurePlaneMgr: resource not found: " + path);
+        return template;
+    }
+
+    /// <summary>Handler of the three-courts switch: builds or removes its guide; turning it on turns the five-eyes switch off.</summary>
+    public void OnThreeCourtSwitch(bool isOn) => OnSwitch(m_toggleThreeCourt, m_toggleFiveEyes, isOn);
+
+    /// <summary>Handler of the five-eyes switch: builds or removes its guide; turning it on turns the three-courts switch off.</summary>
+    public void OnFiveEyesSwitch(bool isOn) => OnSwitch(m_toggleFiveEyes, m_toggleThreeCourt, isOn);
+
+    private void OnSwitch(Toggle? own, Toggle? other, bool isOn)
+    {
+        if (!own) return;
+        var name = own!.SceneObject.Name;
+        if (isOn)
+        {
+            if (mDesignInfoMap.FindPair(name) is { } pair) ShowPlaneByPair(name, pair);
+            ShowOnOff(own, true);
+            if (other) other!.IsOn = false;
+        }
+        else
+        {
+            HidePlane(name);
+            ShowOnOff(own, false);
+        }
+    }
+
+    private static void ShowOnOff(Toggle toggle, bool on)
+    {
+        toggle.Transform.Find("On")?.SceneObject.SetActive(on);
+        toggle.Transform.Find("Off")?.SceneObject.SetActive(!on);
+    }
+
+    /// <summary>
+    /// Builds a guide on the current deformed head: a plane named <paramref name="partName"/> + "Plane" per entry,
+    /// and from the second on a line named <paramref name="partName"/> + "Line" to the previous plane. A plane
+    /// without a vertex of the head mesh logs a warning and is left out.
+    /// </summary>
+    public void ShowPlaneByPair(string partName, DesignInfoPair pair)
+    {
+        var model = ModelDataManager.Instance;
+        var mesh = model?.mHeadSkinnedMeshRenderer?.SharedMesh;
+        if (model == null || mesh == null)
+        {
+            Log.Warning("MeasurePlaneMgr ShowPlaneByPair: no head mesh to measure");
+            return;
+        }
+        if (!mPlaneTemplate || !mLineTemplate)
+        {
+            Log.Error("MeasurePlaneMgr ShowPlaneByPair: templates missing");
+            return;
+        }
+        HeadFrame.Follow(Transform);
+
+        var items = new List<DesignInfo>();
+        var indices = new List<int>();
+        foreach (var item in pair.list)
+        {
+            if (item.VertexNum.Count == 0 || (uint)item.VertexNum[0] >= (uint)mesh.VertexCount)
+            {
+                Log.Warning("MeasurePlaneMgr ShowPlaneByPair: " + item.ItemName + " needs a vertex index of the head mesh");
+                continue;
+            }
+            items.Add(item);
+            indices.Add(item.VertexNum[0]);
+        }
+        var positions = model.GetMeshVertexPosition(indices);
+
+        var previous = Vector3.Zero;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var plane = Instantiate(mPlaneTemplate!, Transform);
+            plane.Name = partName + "Plane";
+            if (PlaneEuler(item.Axis) is { } euler) plane.Transform.LocalRotation = Quat.Euler(euler);
+            var position = positions[i] + item.Bias;
+            plane.Transform.LocalPosition = position;
+            var caption = plane.Transform.Find("ItemText")?.SceneObject.GetComponent<WorldTextLabel>();
+            if (caption != null) caption.Text = item.ItemText;
+            if (i >= 1) DrawLine(partName, item, position, previous, i);
+            previous = position;
+        }
+    }
+
+    /// <summary>
+    /// The line between the plane at <paramref name="position"/> and the previous one, standing beside the planes
+    /// along their normal and as long as the planes are apart along it.
+    /// </summary>
+    private void DrawLine(string partName, DesignInfo item, Vector3 position, Vector3 previous, int index)
+    {
+        var line = Instantiate(mLineTemplate!, Transform);
+        line.Name = partName + "Line";
+        Vector3 offset, normal;
+        switch (item.Axis)
+        {
+            case "xz": line.Transform.LocalRotation = Quat.Euler(0, 0, 90); offset = new Vector3(80, 0, 20); normal = Vectors.Up; break;
+            case "yz": line.Transform.LocalRotation = Quat.Euler(0, 0, 0); offset = new Vector3(0, -80, 50); normal = Vectors.Right; break;
+            case "xy": line.Transform.LocalRotation = Quat.Euler(0, 90, 0); offset = new Vector3(0, 0, 20); normal = Vectors.Forward; break;
+            default: offset = new Vector3(80, 0, 20); normal = Vector3.Zero; break;
+        }
+        var end1 = position + offset;
+        // Across to the previous plane along the normal; without an orientation, straight to the previous plane's point.
+        var end2 = normal == Vector3.Zero ? previous + offset : end1 - normal * Vector3.Dot(position - previous, normal);
+        line.Transform.LocalPosition = (end1 + end2) * 0.5f;
+        var first = Transform.TransformPoint(end1);
+        var second = Transform.TransformPoint(end2);
+        float d = Vector3.Distance(first, second);
+        if (index == 1)
+        {
+            mDistance = d;
+            mScale = 1;
+        }
+        else mScale = mDistance > 0 ? d / mDistance : 0;
+        var component = line.GetComponent<MeasurePlaneLine>();
+        if (component != null) component.Init(item, first, second, mScale);
+        else Log.Error("MeasurePlaneMgr: template " + LineResource + " has no MeasurePlaneLine");
+    }
+
+    private static Vector3? PlaneEuler(string axis) => axis switch
+    {
+        "xz" => Vector3.Zero,
+        "yz" => new Vector3(0, 0, -90),
+        "xy" => new Vector3(90, 0, 0),
+        _ => null,
+    };
+
+    /// <summary>Destroys (at the end of the frame) every child whose name contains <paramref name="partName"/>.</summary>
+    public void HidePlane(string partName)
+    {
+        foreach (var child in Transform.Children.ToArray())
+            if (child.SceneObject.Name.Contains(partName, StringComparison.Ordinal)) Destroy(child.SceneObject);
+    }
+}
