@@ -54,7 +54,8 @@ public sealed class SpriteAnimate : Behaviour
         EngineObject.DestroyImmediate(shown.SceneObject);
     }
 
-    protected override void Update()
+    // After the frame's updates, so the image shows the sprite animation's frame of this frame.
+    protected override void LateUpdate()
     {
         if (image && sr) image!.Sprite = sr!.Sprite;
         if (!slider) return;
