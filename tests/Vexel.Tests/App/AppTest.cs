@@ -42,6 +42,18 @@ public abstract class AppTest : EngineTest
         Player.Step(frames, 1f / 60f);
     }
 
+    /// <summary>Steps frames until the condition holds, giving worker threads (catalogue loads) a moment between frames.</summary>
+    protected bool StepUntil(Func<bool> condition, int maxFrames = 1000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Thread.Sleep(1);
+            Player.Step();
+        }
+        return condition();
+    }
+
     protected static Vector2 CenterOf(Component c) => RectTransformUtility.ScreenCenter(c.SceneObject.GetComponent<RectTransform>()!);
 
     protected void Click(Component c)
