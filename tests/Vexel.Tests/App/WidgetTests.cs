@@ -195,9 +195,9 @@ public class WidgetTests : AppTest
     [Fact]
     public void SliderWidgetsReportPointerEventsAfterTheSlider()
     {
-        var slider = UiFactory.CreateSlider(Root, "Slider", -1, 1, 0, new Vector2(400, 40));
+        var slider = EventSlider.Create(Root, "Slider", -1, 1, 0, new Vector2(400, 40));
         var drag = slider.SceneObject.AddComponent<SliderDrag>();
-        var events = slider.SceneObject.AddComponent<EventSlider>();
+        var events = slider;
         var log = new List<string>();
         drag.onStartDrag.AddListener(s => log.Add($"start {s == slider}"));
         drag.onEndDrag.AddListener(s => log.Add($"end {s == slider}"));
@@ -218,14 +218,16 @@ public class WidgetTests : AppTest
         Sim.MoveMouse(10, 10);
         Player.Step();
         Assert.True(valueAtDown > 0.5f, $"value at down {valueAtDown}");
-        Assert.Equal(new[] { "enter", "start True", "end True", "up Left", "exit" }, log);
+        Assert.Equal(new[] { "enter", "start True", "up Left", "end True", "exit" }, log);
     }
 
     [Fact]
     public void APointerListenerButtonKnowsWhileItIsHeld()
     {
-        var button = UiFactory.CreateButton(Root, "Compare", "对比");
-        var listener = button.SceneObject.AddComponent<UIPointerListenerButton>();
+        var button = UIPointerListenerButton.Create(Root, "Compare", "对比");
+        var listener = button;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
         int downs = 0, ups = 0;
         bool heldSeen = false;
         listener.onPointerDown.AddListener(() => downs++);
@@ -240,7 +242,7 @@ public class WidgetTests : AppTest
         Player.Step();
         Assert.True(heldSeen);
         Assert.False(listener._pressed);
-        Assert.Equal((1, 1), (downs, ups));
+        Assert.Equal((1, 1, 1), (downs, ups, clicks));
     }
 
     private sealed class Pusher : Behaviour
