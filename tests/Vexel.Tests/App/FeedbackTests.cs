@@ -106,6 +106,18 @@ public class FeedbackTests : AppTest
     }
 
     [Fact]
+    public void AMessageBoxOpenedBeforeTheIndicatorCanStillBeAnswered()
+    {
+        int answers = 0;
+        MessageBoxUI.Create("下载中断", null, () => answers++);
+        Player.Step();
+        SpriteAnimate.Create();
+        Player.Step();
+        Click(MessageBoxUI.current!.m_cancelBtn!);
+        Assert.Equal(1, answers);
+    }
+
+    [Fact]
     public void TheMaskHidesItselfAfterSixtySeconds()
     {
         var mask = new SceneObject("Mask").AddComponent<MaskUI>();
