@@ -1,0 +1,72 @@
+using System.Globalization;
+using Vexel.App.Orbit;
+using Vexel.Engine.Scene;
+using Vexel.Engine.UI;
+
+namespace Vexel.App.Dialogs;
+
+/// <summary>
+/// The loading indicator: an animated sprite, a progress bar and a percentage, made from the built-in prefab
+/// "TipTools/Loading_parrot". At most one is shown; while it is, the main orbit camera is locked. Main thread.
+/// </summary>
+public sealed class SpriteAnimate : Behaviour
+{
+    public const string PrefabPath = "TipTools/Loading_parrot";
+
+    /// <summary>The indicator shown, or null.</summary>
+    public static SpriteAnimate? LoadingAni;
+
+    /// <summary>Progress; grows through <see cref="Process"/> without an upper clamp (the bar clamps what it shows).</summary>
+    [NonCopied] public float value;
+
+    // Set in the prefab.
+    public SpriteFrameAnimation? sr;
+    public Image? image;
+    public Slider? slider;
+    public Text? m_textProgress;
+
+    /// <summary>Shows the indicator and locks the orbit camera, unless it is shown already.</summary>
+    public static void Create()
+    {
+        if (LoadingAni) return;
+        FreeView.Instance?.Lock();
+        var go = TipLayer.Instantiate(PrefabPath);
+        LoadingAni = go?.GetComponent<SpriteAnimate>();
+        if (LoadingAni) LoadingAni!.value = 0f;
+        else if (go != null) EngineObject.DestroyImmediate(go);
+    }
+
+    /// <summary>Advances the progress: by a quarter of <paramref name="rate"/> below 50, by 0.15 of it from 50 on.</summary>
+    public static void Process(float rate)
+    {
+        if (!LoadingAni) return;
+        var a = LoadingAni!;
+        a.value += a.value < 50f ? rate * 0.25f : rate * 0.15f;
+    }
+
+    /// <summary>Removes the indicator at once and unlocks the orbit camera.</summary>
+    public static void Destroy()
+    {
+        if (!LoadingAni) return;
+        var shown = LoadingAni!;
+        LoadingAni = null;
+        FreeView.Instance?.Unlock();
+        EngineObject.DestroyImmediate(shown.SceneObject);
+    }
+
+    protected override void Update()
+    {
+        if (image && sr) image!.Sprite = sr!.Sprite;
+        if (!slider) return;
+        slider!.SetValueWithoutNotify(value);
+        if (m_textProgress) m_textProgress!.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", slider.Value);
+    }
+
+    // Destroyed some other way (a scene teardown): the camera must not stay locked.
+    protected override void OnDestroy()
+    {
+        if (LoadingAni != this) return;
+        LoadingAni = null;
+        FreeView.Instance?.Unlock();
+    }
+}
