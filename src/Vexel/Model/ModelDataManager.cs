@@ -43,10 +43,16 @@ public sealed partial class ModelDataManager : Behaviour
     [NonCopied] public string mCurrentDeformItem = "";
     [NonCopied] public int roleGender;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // A hair part changes the silhouette the comparison copy must show.
+        Appearance.AvatarManager.CloneUserOriginalModelRequested += CloneUserOriginalModel;
+    }
 
     protected override void OnDestroy()
     {
+        Appearance.AvatarManager.CloneUserOriginalModelRequested -= CloneUserOriginalModel;
         if (Instance == this) Instance = null;
     }
 

@@ -20,17 +20,13 @@ public sealed class AndroidNativeInterface : Behaviour
     /// <summary>The listener handed to the host.</summary>
     internal static IHostRequestHandler? listenerAdapter;
 
-    /// <summary>Creates the listener for the host channel; the model layer installs it.</summary>
-    public static Func<IHostRequestHandler>? ListenerFactory { get; set; }
-
     protected override void Awake()
     {
         Instance = this;
         try
         {
-            if (ChannelOptions is not { } options || ListenerFactory == null) return;
-            listenerAdapter = ListenerFactory();
-            Log.Info("ListenerAdapter Construction");
+            if (ChannelOptions is not { } options) return;
+            listenerAdapter = new ListenerAdapter();
             androidPlugin?.Dispose();
             androidPlugin = new HostChannel(HostEndpoint.Parse(options.Address), options.Token, listenerAdapter, options.AllowRemote);
         }

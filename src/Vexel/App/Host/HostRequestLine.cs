@@ -29,6 +29,10 @@ internal static class HostRequestLine
 
             HostReply reply;
             try { reply = handler.Handle(m.GetString()!, parameters); }
+            catch (HostRequestException e)
+            {
+                return Error(id, e.Message);
+            }
             catch (Exception e)
             {
                 Log.Error($"Host call {m.GetString()} failed: {e}");
