@@ -1,0 +1,22 @@
+using Vexel.Content.Geometry;
+using Vexel.Content.Head;
+using Vexel.Content.Preview;
+
+var outDir = args.Length > 0 ? args[0] : "/tmp/headpreview";
+Directory.CreateDirectory(outDir);
+var sw = System.Diagnostics.Stopwatch.StartNew();
+var model = HeadGenerator.Generate(FaceDesign.Female());
+var mesh = model.Mesh;
+Console.WriteLine($"verts {mesh.VertexCount} tris {mesh.TriangleCount} in {sw.ElapsedMilliseconds} ms");
+foreach (var (name, i) in mesh.Landmarks) Console.WriteLine($"{name,-22} {mesh.Positions[i]}  n={mesh.Normals[i]}");
+Console.WriteLine(Vexel.Content.Anthropometry.MeasureReport.Format(mesh, model.Design.Sex));
+bool wire = args.Length > 1 && args[1] == "wire";
+var r = new PreviewRenderer { Wireframe = wire };
+var shots = new[] { 0f, 45f, 90f }.Select(yaw => r.Render(mesh, PreviewCamera.Front(yaw))).ToList();
+PreviewRenderer.SavePng(PreviewSheet.Combine(shots, 0.6f), Path.Combine(outDir, "sheet.png"));
+var close = new PreviewRenderer { Wireframe = wire, Width = 800, Height = 800, Background = new System.Numerics.Vector3(1, 0, 1), OnlyPart = args.Length > 6 && args[6] != "all" ? args[6] : null, ShowBackFaces = args.Length > 7 };
+float cx = args.Length > 2 ? float.Parse(args[2]) : 0, cy = args.Length > 3 ? float.Parse(args[3]) : 10;
+float cyaw = args.Length > 4 ? float.Parse(args[4]) : 20, cdist = args.Length > 5 ? float.Parse(args[5]) : 420;
+float cfov = args.Length > 8 ? float.Parse(args[8]) : 20;
+var cam = new PreviewCamera(new System.Numerics.Vector3(cx, cy, 60), cdist, cyaw, 5, cfov);
+PreviewRenderer.SavePng(close.Render(mesh, cam), Path.Combine(outDir, "close.png"));
