@@ -18,5 +18,6 @@ var close = new PreviewRenderer { Wireframe = wire, Width = 800, Height = 800, B
 float cx = args.Length > 2 ? float.Parse(args[2]) : 0, cy = args.Length > 3 ? float.Parse(args[3]) : 10;
 float cyaw = args.Length > 4 ? float.Parse(args[4]) : 20, cdist = args.Length > 5 ? float.Parse(args[5]) : 420;
 float cfov = args.Length > 8 ? float.Parse(args[8]) : 20;
-var cam = new PreviewCamera(new System.Numerics.Vector3(cx, cy, 60), cdist, cyaw, 5, cfov);
+float cz = args.Length > 9 ? float.Parse(args[9]) : 60;
+var cam = new PreviewCamera(new System.Numerics.Vector3(cx, cy, cz), cdist, cyaw, 5, cfov);
 PreviewRenderer.SavePng(close.Render(mesh, cam), Path.Combine(outDir, "close.png"));

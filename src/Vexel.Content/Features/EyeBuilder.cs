@@ -14,7 +14,7 @@ public static class EyeBuilder
 {
     /// <summary>Ring positions between the fissure (0) and the zone edge (1) at the coarse level.</summary>
     private static readonly double[] LidRings = { 0, 0.07, 0.17, 0.32, 0.52, 0.75, 1.0 };
-    private const int LidSegments = 28;
+    private const int LidSegments = 36;
 
     private static readonly double[] CapRings = { 0, 0.1, 0.22, 0.34, 0.48, 0.63, 0.78, 0.9, 1.0 };
     private const int CapSegments = 24;

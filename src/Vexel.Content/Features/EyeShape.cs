@@ -26,9 +26,9 @@ public sealed record EyeShape
     public double ShellTilt { get; init; } = 0.35;
 
     /// <summary>Outer ring of the lid zone, and the larger ellipse inside which grid nodes are dropped.</summary>
-    public (double X, double Y) ZoneCentre { get; init; } = (31.6, 31.5);
-    public (double X, double Y) ZoneRadii { get; init; } = (25, 19.5);
-    public double RemovalScale { get; init; } = 1.1;
+    public (double X, double Y) ZoneCentre { get; init; } = (33, 31.5);
+    public (double X, double Y) ZoneRadii { get; init; } = (23.5, 19.5);
+    public double RemovalScale { get; init; } = 1.17;
 
     /// <summary>Eyeball cap: the ellipse it covers around the pupil, and its gap behind the lid shell.</summary>
     public (double X, double Y) CapRadii { get; init; } = (27, 11.5);
@@ -80,6 +80,15 @@ public sealed record EyeShape
     {
         double dx = (x - ZoneCentre.X) / (ZoneRadii.X * RemovalScale), dy = (y - ZoneCentre.Y) / (ZoneRadii.Y * RemovalScale);
         return dx * dx + dy * dy < 1;
+    }
+
+    /// <summary>Point of the removal ellipse on the ray from the zone centre through (x, y).</summary>
+    public (double X, double Y) OnRemovalEllipse(double x, double y)
+    {
+        double rx = ZoneRadii.X * RemovalScale, ry = ZoneRadii.Y * RemovalScale;
+        double dx = x - ZoneCentre.X, dy = y - ZoneCentre.Y;
+        double q = Math.Sqrt(dx * dx / (rx * rx) + dy * dy / (ry * ry));
+        return (ZoneCentre.X + dx / q, ZoneCentre.Y + dy / q);
     }
 
     /// <summary>Signed distance-like measure from the fissure: negative inside the opening.</summary>

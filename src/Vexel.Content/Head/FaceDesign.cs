@@ -29,6 +29,7 @@ public sealed record FaceDesign
     public required (double X, double Y) Frontotemporale { get; init; }
     public required EyeShape Eye { get; init; }
     public required MouthShape Mouth { get; init; }
+    public EarShape Ear { get; init; } = new();
 
     public double Norm(string measure) => FaceNorms.Measures.First(m => m.Name == measure).Norm(Sex);
 

@@ -65,6 +65,19 @@ public static class HeadGenerator
             var b = domain.BasePoint(theta, s);
             return b.Z > 0 && eye.InRemovalZone(b.X, b.Y);
         });
+        // Pull the stair-stepped edge of the opening toward the removal ellipse, so the band that
+        // joins it to the lid rings has no long slivers.
+        var landmarkNodes = pairedNodes.Select(p => (p.row, p.column)).ToHashSet();
+        foreach (var (row, column) in grid.CutEdgeNodes())
+        {
+            if (landmarkNodes.Contains((row, column))) continue;
+            var (theta, s) = grid.Node(row, column);
+            var b = domain.BasePoint(theta, s);
+            var target = eye.OnRemovalEllipse(b.X, b.Y);
+            if (!headBase.FrontPoint(target.X, target.Y, out var tb)) continue;
+            var (tTheta, tS) = domain.FromPoint(tb);
+            grid.MoveNodeToward(row, column, tTheta, tS, 0.45);
+        }
 
         var half = new MeshData();
         var built = grid.Build(half, surface, detail);
@@ -83,6 +96,11 @@ public static class HeadGenerator
         int eyeStart = half.TriangleCount;
         int pupil = EyeBuilder.BuildEyeball(half, eye, detail);
         half.Parts.Add(new MeshPart("Eye" + MeshMirror.RightSuffix, eyeStart, half.TriangleCount - eyeStart));
+
+        int earStart = half.TriangleCount;
+        var ear = EarBuilder.Build(half, headBase, design.Ear, detail);
+        half.Parts.Add(new MeshPart("Ear" + MeshMirror.RightSuffix, earStart, half.TriangleCount - earStart));
+        half.Landmarks[LandmarkNames.TragionR] = ear.Tragion;
 
         foreach (var (name, row) in layout.PinnedRows) half.Landmarks[name] = built.Vertex[row * detail, 0];
         foreach (var (name, row, column) in pairedNodes) half.Landmarks[name] = built.Vertex[row * detail, column * detail];

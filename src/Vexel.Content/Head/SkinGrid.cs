@@ -50,6 +50,35 @@ public sealed class SkinGrid
         _s[row, column] = s;
     }
 
+    /// <summary>Moves a coarse node toward a domain point by at most a fraction of a cell along each axis.</summary>
+    public void MoveNodeToward(int row, int column, double theta, double s, double maxFraction)
+    {
+        double dTheta = theta - _theta[row, column], dS = s - _s[row, column];
+        double cellTheta = Math.Abs((dTheta >= 0 ? _theta[row, Math.Min(column + 1, Columns - 1)] : _theta[row, Math.Max(column - 1, 0)]) - _theta[row, column]);
+        double cellS = Math.Abs((dS >= 0 ? _s[row + 1, column] : _s[row - 1, column]) - _s[row, column]);
+        dTheta = Math.Clamp(dTheta, -maxFraction * cellTheta, maxFraction * cellTheta);
+        dS = Math.Clamp(dS, -maxFraction * cellS, maxFraction * cellS);
+        MoveNode(row, column, _theta[row, column] + dTheta, _s[row, column] + dS);
+    }
+
+    /// <summary>Coarse nodes shared by a cut cell and a kept cell: the edge of an opening.</summary>
+    public List<(int Row, int Column)> CutEdgeNodes()
+    {
+        var result = new List<(int, int)>();
+        for (int i = 1; i < Rows - 1; i++)
+            for (int j = 1; j < Columns - 1; j++)
+            {
+                bool cut = false, kept = false;
+                for (int di = -1; di <= 0; di++)
+                    for (int dj = -1; dj <= 0; dj++)
+                    {
+                        if (_cellCut[i + di, j + dj]) cut = true; else kept = true;
+                    }
+                if (cut && kept) result.Add((i, j));
+            }
+        return result;
+    }
+
     /// <summary>Nearest coarse node to a domain point, measured in cells.</summary>
     public (int Row, int Column) Nearest(double theta, double s)
     {
