@@ -11,8 +11,14 @@ Console.WriteLine($"verts {mesh.VertexCount} tris {mesh.TriangleCount} in {sw.El
 foreach (var (name, i) in mesh.Landmarks) Console.WriteLine($"{name,-22} {mesh.Positions[i]}  n={mesh.Normals[i]}");
 Console.WriteLine(Vexel.Content.Anthropometry.MeasureReport.Format(mesh, model.Design.Sex));
 bool wire = args.Length > 1 && args[1] == "wire";
+bool plain = args.Length > 1 && args[1] == "plain";
+sw.Restart();
+var tex = Vexel.Content.Textures.HeadTextureGenerator.Generate(model);
+Console.WriteLine($"texture in {sw.ElapsedMilliseconds} ms");
+File.WriteAllBytes(Path.Combine(outDir, "head_albedo.png"), tex.EncodePng());
+var ptex = new PreviewTexture(tex.Width, tex.Height, tex.Pixels);
 var r = new PreviewRenderer { Wireframe = wire };
-var shots = new[] { 0f, 45f, 90f }.Select(yaw => r.Render(mesh, PreviewCamera.Front(yaw))).ToList();
+var shots = new[] { 0f, 45f, 90f }.Select(yaw => r.Render(mesh, PreviewCamera.Front(yaw), ptex)).ToList();
 PreviewRenderer.SavePng(PreviewSheet.Combine(shots, 0.6f), Path.Combine(outDir, "sheet.png"));
 var close = new PreviewRenderer { Wireframe = wire, Width = 800, Height = 800, Background = new System.Numerics.Vector3(1, 0, 1), OnlyPart = args.Length > 6 && args[6] != "all" ? args[6] : null, ShowBackFaces = args.Length > 7 };
 float cx = args.Length > 2 ? float.Parse(args[2]) : 0, cy = args.Length > 3 ? float.Parse(args[3]) : 10;
@@ -20,4 +26,4 @@ float cyaw = args.Length > 4 ? float.Parse(args[4]) : 20, cdist = args.Length > 
 float cfov = args.Length > 8 ? float.Parse(args[8]) : 20;
 float cz = args.Length > 9 ? float.Parse(args[9]) : 60;
 var cam = new PreviewCamera(new System.Numerics.Vector3(cx, cy, cz), cdist, cyaw, 5, cfov);
-PreviewRenderer.SavePng(close.Render(mesh, cam), Path.Combine(outDir, "close.png"));
+PreviewRenderer.SavePng(close.Render(mesh, cam, wire || plain ? null : ptex), Path.Combine(outDir, "close.png"));

@@ -13,12 +13,13 @@ namespace Vexel.Content.Features;
 public static class EyeBuilder
 {
     /// <summary>Ring positions between the fissure (0) and the zone edge (1) at the coarse level.</summary>
-    private static readonly double[] LidRings = { 0, 0.07, 0.17, 0.32, 0.52, 0.75, 1.0 };
+    private static readonly double[] LidRings = { 0, 0.09, 0.19, 0.33, 0.52, 0.75, 1.0 };
     private const int LidSegments = 36;
 
     private static readonly double[] CapRings = { 0, 0.1, 0.22, 0.34, 0.48, 0.63, 0.78, 0.9, 1.0 };
     private const int CapSegments = 24;
-    private const double CapUvRadius = 27.5;
+    /// <summary>Radius (mm from the pupil) that the eye texture region spans.</summary>
+    public const double CapUvRadius = 27.5;
 
     public sealed class Lids
     {
@@ -43,10 +44,10 @@ public static class EyeBuilder
     private static double Margin(double rho, double phi)
     {
         double upper = Math.Sin(phi) > 0 ? 1 : 0.55;
-        double roll = Math.Sin(Math.PI / 2 * Math.Min(rho / 0.07, 1));
+        double roll = Math.Sin(Math.PI / 2 * Math.Min(rho / 0.09, 1));
         // The margins thin out into the canthi, where upper and lower lid meet.
-        double corner = Kernels.SmoothStep(0, 0.4, Math.Abs(Math.Sin(phi)));
-        return -1.2 + corner * ((1.2 + 1.8 * upper) * roll + 0.9 * upper * Kernels.SmoothStep(0.07, 0.3, rho));
+        double corner = Kernels.SmoothStep(0, 0.8, Math.Abs(Math.Sin(phi)));
+        return -1.2 + corner * ((1.2 + 1.8 * upper) * roll + 0.9 * upper * Kernels.SmoothStep(0.09, 0.3, rho));
     }
 
     public static Lids BuildLids(MeshData mesh, SkinSurface surface, EyeShape eye, int detail)
@@ -59,10 +60,10 @@ public static class EyeBuilder
             {
                 double phi = 2 * Math.PI * m / n, rho = rhos[k];
                 var f = eye.Fissure(phi);
-                var z = eye.Zone(phi);
+                var z = eye.LidTarget(phi);
                 double x = Kernels.Lerp(f.X, z.X, rho), y = Kernels.Lerp(f.Y, z.Y, rho);
                 var face = surface.EvaluateFrontal(x, y);
-                double w = 1 - Kernels.SmootherStep(0.07, 0.4, rho);
+                double w = 1 - Kernels.SmootherStep(0.09, 0.42, rho);
                 var lid = new Vec3(x, y, eye.ShellZ(x, y) + Margin(rho, phi));
                 var p = Vec3.Lerp(face.Position, lid, w);
                 idx[k, m] = mesh.AddVertex(p.ToVector3(), face.Uv);

@@ -11,8 +11,8 @@ public sealed record EyeShape
 {
     public required (double X, double Y) Endocanthion { get; init; }
     public required (double X, double Y) Exocanthion { get; init; }
-    public double UpperLidHeight { get; init; } = 6.4;
-    public double LowerLidHeight { get; init; } = 3.6;
+    public double UpperLidHeight { get; init; } = 5.7;
+    public double LowerLidHeight { get; init; } = 3.3;
     public double UpperPeak { get; init; } = 0.42;
     public required (double X, double Y) Pupil { get; init; }
     public double IrisRadius { get; init; } = 5.9;
@@ -26,8 +26,8 @@ public sealed record EyeShape
     public double ShellTilt { get; init; } = 0.35;
 
     /// <summary>Outer ring of the lid zone, and the larger ellipse inside which grid nodes are dropped.</summary>
-    public (double X, double Y) ZoneCentre { get; init; } = (33, 31.5);
-    public (double X, double Y) ZoneRadii { get; init; } = (23.5, 19.5);
+    public (double X, double Y) ZoneCentre { get; init; } = (33, 29);
+    public (double X, double Y) ZoneRadii { get; init; } = (22, 17.5);
     public double RemovalScale { get; init; } = 1.17;
 
     /// <summary>Eyeball cap: the ellipse it covers around the pupil, and its gap behind the lid shell.</summary>
@@ -72,23 +72,52 @@ public sealed record EyeShape
         return t + c * t * (1 - t);
     }
 
-    public (double X, double Y) Zone(double phi) =>
-        (ZoneCentre.X + ZoneRadii.X * Math.Cos(phi), ZoneCentre.Y + ZoneRadii.Y * Math.Sin(phi));
-
-    /// <summary>True when (x, y) lies inside the ellipse in which skin grid nodes give way to the lid rings.</summary>
-    public bool InRemovalZone(double x, double y)
+    /// <summary>
+    /// Distance from the zone centre to the zone edge at polar angle a: an ellipse whose radii
+    /// change smoothly with the angle, wide toward the temple and over the brow, tight toward
+    /// the nose and the cheek so the lid rings keep off the nasal sidewall.
+    /// </summary>
+    public double ZoneRadius(double a)
     {
-        double dx = (x - ZoneCentre.X) / (ZoneRadii.X * RemovalScale), dy = (y - ZoneCentre.Y) / (ZoneRadii.Y * RemovalScale);
-        return dx * dx + dy * dy < 1;
+        double c = Math.Cos(a), s = Math.Sin(a);
+        double rx = ZoneRadii.X + ZoneSkew.X * c, ry = ZoneRadii.Y + ZoneSkew.Y * s;
+        return 1 / Math.Sqrt(c * c / (rx * rx) + s * s / (ry * ry));
     }
 
-    /// <summary>Point of the removal ellipse on the ray from the zone centre through (x, y).</summary>
+    /// <summary>How much the zone's radii grow toward +x (lateral) and +y (up) and shrink the other way.</summary>
+    public (double X, double Y) ZoneSkew { get; init; } = (0.5, 4.5);
+
+    public (double X, double Y) Zone(double phi)
+    {
+        double r = ZoneRadius(phi);
+        return (ZoneCentre.X + r * Math.Cos(phi), ZoneCentre.Y + r * Math.Sin(phi));
+    }
+
+    /// <summary>
+    /// Where the lid ring line from fissure point phi ends: the zone edge, raised near the lateral
+    /// canthus so the lines leave both corners along the canthal axis rather than across a lid.
+    /// </summary>
+    public (double X, double Y) LidTarget(double phi)
+    {
+        var z = Zone(phi);
+        double c = Math.Max(0, Math.Cos(phi));
+        return (z.X, z.Y + LateralLift * c * c * c * c);
+    }
+
+    public double LateralLift { get; init; } = 4.5;
+
+    /// <summary>True when (x, y) lies inside the enlarged zone in which skin grid nodes give way to the lid rings.</summary>
+    public bool InRemovalZone(double x, double y)
+    {
+        double dx = x - ZoneCentre.X, dy = y - ZoneCentre.Y;
+        return Math.Sqrt(dx * dx + dy * dy) < RemovalScale * ZoneRadius(Math.Atan2(dy, dx));
+    }
+
+    /// <summary>Point of the enlarged zone's edge on the ray from the zone centre through (x, y).</summary>
     public (double X, double Y) OnRemovalEllipse(double x, double y)
     {
-        double rx = ZoneRadii.X * RemovalScale, ry = ZoneRadii.Y * RemovalScale;
-        double dx = x - ZoneCentre.X, dy = y - ZoneCentre.Y;
-        double q = Math.Sqrt(dx * dx / (rx * rx) + dy * dy / (ry * ry));
-        return (ZoneCentre.X + dx / q, ZoneCentre.Y + dy / q);
+        double a = Math.Atan2(y - ZoneCentre.Y, x - ZoneCentre.X), r = RemovalScale * ZoneRadius(a);
+        return (ZoneCentre.X + r * Math.Cos(a), ZoneCentre.Y + r * Math.Sin(a));
     }
 
     /// <summary>Signed distance-like measure from the fissure: negative inside the opening.</summary>

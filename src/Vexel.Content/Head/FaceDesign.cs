@@ -53,7 +53,7 @@ public sealed record FaceDesign
         {
             Endocanthion = (enX, 30),
             Exocanthion = (exX, 33),
-            Pupil = ((enX + exX) / 2, 32.5),
+            Pupil = ((enX + exX) / 2, 32.4),
         };
         var mouth = new MouthShape(sto, N("mouth width") / 2, 7.2, 9.6, 0.6);
         return new FaceDesign

@@ -110,7 +110,7 @@ public static class HeadGenerator
         half.VertexGroups[LandmarkNames.NeckRimGroup] = built.RimLoop.ToArray();
 
         var mesh = MeshMirror.Mirror(half, UvAtlas.MirrorUv);
-        return new HeadModel { Mesh = mesh, Design = design, Detail = detail };
+        return new HeadModel { Mesh = mesh, Design = design, Detail = detail, Surface = surface };
     }
 
     private static double Deg(double d) => d * Math.PI / 180;

@@ -28,27 +28,29 @@ public sealed class HeadSculptor
         {
             // Forehead and brows: soft in a woman, with a shallow nasal root.
             new BumpField("glabella", new Vec3(0, design.GlabellaY, 88), new Vec3(15, 8, 14), 1.6),
-            new RidgeField("brow ridge", new[] { new Vec3(9, 44, 84), new Vec3(30, 46.5, 78), new Vec3(48, 44, 66) }, new Vec3(9, 6.5, 14), 1.4),
+            new RidgeField("brow ridge", new[] { new Vec3(-48, 44, 66), new Vec3(-30, 46.5, 78), new Vec3(-12, 45, 84), new Vec3(12, 45, 84), new Vec3(30, 46.5, 78), new Vec3(48, 44, 66) },
+                new Vec3(10, 7, 14), 1.2, mirrored: false),
             new BumpField("nasal root", new Vec3(0, design.NasionY, 84), new Vec3(10, 7, 14), -2.2),
             new BumpField("temple", new Vec3(60, 52, 42), new Vec3(13, 16, 16), -2.2, PushDirection.Normal),
 
             // Orbits: a shallow socket around the eye, as East Asian orbits are; the lids come from the eye zone.
-            new BumpField("eye socket", new Vec3(eyeX, 32, 75), new Vec3(21, 14, 24), -4.0),
+            new BumpField("eye socket", new Vec3(eyeX, 31, 75), new Vec3(21, 13, 24), -3.2),
+            new BumpField("upper lid fullness", new Vec3(eyeX, 40.5, 76), new Vec3(16, 5, 20), 1.6),
             new BumpField("orbit floor", new Vec3(eyeX + 2, 22, 72), new Vec3(16, 7, 20), -1.0),
 
             // Cheeks: broad malar eminences and zygomatic arches.
             new BumpField("malar eminence", new Vec3(44, 13, 64), new Vec3(24, 17, 30), 2.6),
-            new BumpField("zygomatic arch", new Vec3(60, 18, 26), new Vec3(20, 12, 26), 2.2, PushDirection.Normal),
+            new BumpField("zygomatic arch", new Vec3(58, 17, 30), new Vec3(22, 14, 30), 1.5, PushDirection.Normal),
             new BumpField("buccal fullness", new Vec3(44, -16, 60), new Vec3(18, 18, 26), 1.2),
 
             // Nose: dorsum, tip and columella, then the alar wings, their grooves and the nostrils.
             new NoseField(
                 new KeyframeCurve((design.SubnasaleY - 2.5, 0), (design.SubnasaleY, 0.8), (design.SubnasaleY + 2.2, 5.5), (design.PronasaleY - 3, 12.5),
                     (design.PronasaleY - 1, 15.2), (design.PronasaleY + 0.5, 15.8), (design.PronasaleY + 3, 15.0), (design.PronasaleY + 7, 12.6),
-                    (14, 8.2), (26, 4.0), (design.NasionY, 1.4), (design.NasionY + 6, 0)),
-                new KeyframeCurve((design.SubnasaleY - 3, 9), (design.SubnasaleY + 2, 14.5), (design.PronasaleY, 14.5), (design.PronasaleY + 6, 12.5),
-                    (12, 10.5), (24, 10.5), (design.NasionY, 11.5), (design.NasionY + 6, 13))),
-            new BumpField("ala", new Vec3(design.Alare.X - 6.6, design.Alare.Y - 0.5, 82), new Vec3(7.6, 5.6, 16), 5.6),
+                    (14, 7.4), (26, 3.4), (design.NasionY, 1.0), (design.NasionY + 6, 0)),
+                new KeyframeCurve((design.SubnasaleY - 3, 10), (design.SubnasaleY + 2, 16.5), (design.PronasaleY, 16.5), (design.PronasaleY + 6, 15),
+                    (12, 13.5), (24, 13.5), (design.NasionY, 14), (design.NasionY + 6, 15))),
+            new BumpField("ala", new Vec3(design.Alare.X - 6.2, design.Alare.Y - 0.8, 82), new Vec3(8.0, 6.0, 16), 4.6),
             new RidgeField("alar groove", new[] { new Vec3(design.Alare.X - 4.5, design.Alare.Y + 6, 84), new Vec3(design.Alare.X + 0.6, design.Alare.Y + 3.2, 80),
                 new Vec3(design.Alare.X + 1.4, design.Alare.Y - 1.5, 80), new Vec3(design.Alare.X - 1.0, design.Alare.Y - 4.8, 82) }, new Vec3(2.0, 2.0, 16), -0.9),
             new BumpField("nostril", new Vec3(6.8, design.SubnasaleY + 1.6, 88), new Vec3(3.6, 2.4, 16), -2.4),
@@ -60,7 +62,7 @@ public sealed class HeadSculptor
             new LipsField(design.Mouth, 2.4, 3.2, 1.8),
             new BumpField("commissure", new Vec3(design.Cheilion.X + 0.5, design.Cheilion.Y, 78), new Vec3(3.2, 3.0, 16), -1.2),
             new BumpField("mentolabial sulcus", new Vec3(0, design.SublabialeY + 1, 82), new Vec3(18, 5.5, 20), -2.0),
-            new BumpField("chin", new Vec3(0, design.PogonionY, 80), new Vec3(16, 11, 30), 4.0),
+            new BumpField("chin", new Vec3(0, design.PogonionY, 80), new Vec3(19, 12, 30), 3.0),
 
             // Jaw angles.
             new BumpField("jaw angle", new Vec3(46, design.GonionY, -2), new Vec3(16, 12, 18), 1.0, PushDirection.Normal),
