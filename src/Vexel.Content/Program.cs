@@ -1,29 +1,58 @@
-using Vexel.Content.Geometry;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Vexel.Content.Anthropometry;
 using Vexel.Content.Head;
 using Vexel.Content.Preview;
+using Vexel.Content.Textures;
 
-var outDir = args.Length > 0 ? args[0] : "/tmp/headpreview";
-Directory.CreateDirectory(outDir);
-var sw = System.Diagnostics.Stopwatch.StartNew();
-var model = HeadGenerator.Generate(FaceDesign.Female());
-var mesh = model.Mesh;
-Console.WriteLine($"verts {mesh.VertexCount} tris {mesh.TriangleCount} in {sw.ElapsedMilliseconds} ms");
-foreach (var (name, i) in mesh.Landmarks) Console.WriteLine($"{name,-22} {mesh.Positions[i]}  n={mesh.Normals[i]}");
-Console.WriteLine(Vexel.Content.Anthropometry.MeasureReport.Format(mesh, model.Design.Sex));
-bool wire = args.Length > 1 && args[1] == "wire";
-bool plain = args.Length > 1 && args[1] == "plain";
-sw.Restart();
-var tex = Vexel.Content.Textures.HeadTextureGenerator.Generate(model);
-Console.WriteLine($"texture in {sw.ElapsedMilliseconds} ms");
-File.WriteAllBytes(Path.Combine(outDir, "head_albedo.png"), tex.EncodePng());
-var ptex = new PreviewTexture(tex.Width, tex.Height, tex.Pixels);
-var r = new PreviewRenderer { Wireframe = wire };
-var shots = new[] { 0f, 45f, 90f }.Select(yaw => r.Render(mesh, PreviewCamera.Front(yaw), ptex)).ToList();
-PreviewRenderer.SavePng(PreviewSheet.Combine(shots, 0.6f), Path.Combine(outDir, "sheet.png"));
-var close = new PreviewRenderer { Wireframe = wire, Width = 800, Height = 800, Background = new System.Numerics.Vector3(1, 0, 1), OnlyPart = args.Length > 6 && args[6] != "all" ? args[6] : null, ShowBackFaces = args.Length > 7 };
-float cx = args.Length > 2 ? float.Parse(args[2]) : 0, cy = args.Length > 3 ? float.Parse(args[3]) : 10;
-float cyaw = args.Length > 4 ? float.Parse(args[4]) : 20, cdist = args.Length > 5 ? float.Parse(args[5]) : 420;
-float cfov = args.Length > 8 ? float.Parse(args[8]) : 20;
-float cz = args.Length > 9 ? float.Parse(args[9]) : 60;
-var cam = new PreviewCamera(new System.Numerics.Vector3(cx, cy, cz), cdist, cyaw, 5, cfov);
-PreviewRenderer.SavePng(close.Render(mesh, cam, wire || plain ? null : ptex), Path.Combine(outDir, "close.png"));
+// vexel-content export  <dir>   meshes, atlas, landmark table and measures
+// vexel-content preview <dir>   the standard preview pictures
+// vexel-content look    <dir> [high] [plain|wire] [x= y= z= yaw= pitch= dist= fov=]   one close-up, for modelling
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: vexel-content export|preview|look <directory> [options]");
+    return 2;
+}
+string command = args[0], dir = args[1];
+var options = args.Skip(2).ToArray();
+var sw = Stopwatch.StartNew();
+var design = FaceDesign.Female();
+
+switch (command)
+{
+    case "export":
+    case "preview":
+    {
+        var low = HeadGenerator.Generate(design, HeadGenerator.LowDetail);
+        var high = HeadGenerator.Generate(design, HeadGenerator.HighDetail);
+        var albedo = HeadTextureGenerator.Generate(low);
+        Console.WriteLine($"low {low.Mesh.VertexCount} vertices, high {high.Mesh.VertexCount} vertices, atlas {albedo.Width} px, {sw.ElapsedMilliseconds} ms");
+        if (command == "export") HeadExport.Write(dir, low, high, albedo);
+        else PreviewSet.Write(dir, low, high, albedo);
+        Console.Write(MeasureReport.Format(low.Mesh, design.Sex));
+        return 0;
+    }
+    case "look":
+    {
+        var model = HeadGenerator.Generate(design, options.Contains("high") ? HeadGenerator.HighDetail : HeadGenerator.LowDetail);
+        float Opt(string key, float fallback) =>
+            options.FirstOrDefault(o => o.StartsWith(key + "=", StringComparison.Ordinal)) is { } o ? float.Parse(o[(key.Length + 1)..], CultureInfo.InvariantCulture) : fallback;
+        bool wire = options.Contains("wire"), plain = options.Contains("plain") || wire;
+        PreviewTexture? tex = null;
+        if (!plain)
+        {
+            var albedo = HeadTextureGenerator.Generate(model);
+            tex = new PreviewTexture(albedo.Width, albedo.Height, albedo.Pixels);
+        }
+        var cam = new PreviewCamera(new Vector3(Opt("x", 0), Opt("y", 10), Opt("z", 60)), Opt("dist", 420), Opt("yaw", 20), Opt("pitch", 5), Opt("fov", 20));
+        var renderer = new PreviewRenderer { Wireframe = wire, Width = 800, Height = 800, ShowBackFaces = options.Contains("back") };
+        Directory.CreateDirectory(dir);
+        PreviewRenderer.SavePng(renderer.Render(model.Mesh, cam, tex), Path.Combine(dir, "look.png"));
+        Console.WriteLine($"{model.Mesh.VertexCount} vertices, {sw.ElapsedMilliseconds} ms");
+        return 0;
+    }
+    default:
+        Console.Error.WriteLine($"unknown command {command}");
+        return 2;
+}

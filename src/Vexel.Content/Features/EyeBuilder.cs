@@ -63,7 +63,7 @@ public static class EyeBuilder
                 var z = eye.LidTarget(phi);
                 double x = Kernels.Lerp(f.X, z.X, rho), y = Kernels.Lerp(f.Y, z.Y, rho);
                 var face = surface.EvaluateFrontal(x, y);
-                double w = 1 - Kernels.SmootherStep(0.09, 0.42, rho);
+                double w = 1 - Kernels.SmoothStep(0.09, 0.62, rho);
                 var lid = new Vec3(x, y, eye.ShellZ(x, y) + Margin(rho, phi));
                 var p = Vec3.Lerp(face.Position, lid, w);
                 idx[k, m] = mesh.AddVertex(p.ToVector3(), face.Uv);

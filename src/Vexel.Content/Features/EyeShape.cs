@@ -19,7 +19,7 @@ public sealed record EyeShape
     public double PupilRadius { get; init; } = 1.9;
 
     /// <summary>Lid shell: apex depth, apex position, curvatures and the medial-forward tilt.</summary>
-    public double ShellApexZ { get; init; } = 74.5;
+    public double ShellApexZ { get; init; } = 75.8;
     public (double X, double Y) ShellApex { get; init; } = (31, 31.5);
     public double ShellCurvatureX { get; init; } = 0.052;
     public double ShellCurvatureY { get; init; } = 0.045;

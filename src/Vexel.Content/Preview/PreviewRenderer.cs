@@ -34,7 +34,6 @@ public sealed class PreviewRenderer
     public bool Wireframe { get; init; }
     public Vector3 BaseColor { get; init; } = new(0.86f, 0.74f, 0.66f);
     public Vector3 Background { get; init; } = new(0.93f, 0.94f, 0.96f);
-    public string? OnlyPart { get; init; }
     public bool ShowBackFaces { get; init; }
 
     public SKBitmap Render(MeshData mesh, PreviewCamera camera, PreviewTexture? texture = null)
@@ -65,13 +64,7 @@ public sealed class PreviewRenderer
         }
 
         var tris = mesh.Triangles;
-        int tFrom = 0, tTo = tris.Count;
-        if (OnlyPart is not null && mesh.FindPart(OnlyPart) is { } part)
-        {
-            tFrom = part.FirstTriangle * 3;
-            tTo = (part.FirstTriangle + part.TriangleCount) * 3;
-        }
-        for (int t = tFrom; t < tTo; t += 3)
+        for (int t = 0; t < tris.Count; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
             var pa = mesh.Positions[a];
@@ -124,10 +117,11 @@ public sealed class PreviewRenderer
                 float pa = w0 * iza * z, pb = w1 * izb * z, pc = w2 * izc * z;
                 var nrm = Vector3.Normalize(na * pa + nb * pb + nc * pc);
                 var albedo = texture is null ? BaseColor : texture.SampleBilinear(ua * pa + ub * pb + uc * pc);
-                float diff = 0.22f + 0.72f * MathF.Max(0, Vector3.Dot(nrm, lightKey)) + 0.25f * MathF.Max(0, Vector3.Dot(nrm, lightFill));
+                float diff = 0.3f + 0.62f * MathF.Max(0, Vector3.Dot(nrm, lightKey)) + 0.28f * MathF.Max(0, Vector3.Dot(nrm, lightFill));
                 var col = albedo * diff;
                 if (Wireframe && MathF.Min(w0, MathF.Min(w1, w2)) * MathF.Abs(area) / MathF.Max(MathF.Max(Dist(x0, y0, x1, y1), Dist(x1, y1, x2, y2)), Dist(x2, y2, x0, y0)) < 0.9f)
                     col *= 0.55f;
+                // Back faces only show when asked for, in green, to find holes while modelling.
                 color[idx] = back ? new Vector3(0, 0.8f, 0) : col;
             }
         }

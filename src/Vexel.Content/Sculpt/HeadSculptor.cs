@@ -27,10 +27,10 @@ public sealed class HeadSculptor
         var fields = new List<SculptField>
         {
             // Forehead and brows: soft in a woman, with a shallow nasal root.
-            new BumpField("glabella", new Vec3(0, design.GlabellaY, 88), new Vec3(15, 8, 14), 1.6),
+            new BumpField("glabella", new Vec3(0, design.GlabellaY, 88), new Vec3(17, 10, 14), 1.0),
             new RidgeField("brow ridge", new[] { new Vec3(-48, 44, 66), new Vec3(-30, 46.5, 78), new Vec3(-12, 45, 84), new Vec3(12, 45, 84), new Vec3(30, 46.5, 78), new Vec3(48, 44, 66) },
-                new Vec3(10, 7, 14), 1.2, mirrored: false),
-            new BumpField("nasal root", new Vec3(0, design.NasionY, 84), new Vec3(10, 7, 14), -2.2),
+                new Vec3(10, 7, 14), 0.8, mirrored: false),
+            new BumpField("nasal root", new Vec3(0, design.NasionY, 84), new Vec3(11, 9, 14), -1.6),
             new BumpField("temple", new Vec3(60, 52, 42), new Vec3(13, 16, 16), -2.2, PushDirection.Normal),
 
             // Orbits: a shallow socket around the eye, as East Asian orbits are; the lids come from the eye zone.
@@ -48,11 +48,11 @@ public sealed class HeadSculptor
                 new KeyframeCurve((design.SubnasaleY - 2.5, 0), (design.SubnasaleY, 0.8), (design.SubnasaleY + 2.2, 5.5), (design.PronasaleY - 3, 12.5),
                     (design.PronasaleY - 1, 15.2), (design.PronasaleY + 0.5, 15.8), (design.PronasaleY + 3, 15.0), (design.PronasaleY + 7, 12.6),
                     (14, 7.4), (26, 3.4), (design.NasionY, 1.0), (design.NasionY + 6, 0)),
-                new KeyframeCurve((design.SubnasaleY - 3, 10), (design.SubnasaleY + 2, 16.5), (design.PronasaleY, 16.5), (design.PronasaleY + 6, 15),
-                    (12, 13.5), (24, 13.5), (design.NasionY, 14), (design.NasionY + 6, 15))),
-            new BumpField("ala", new Vec3(design.Alare.X - 6.2, design.Alare.Y - 0.8, 82), new Vec3(8.0, 6.0, 16), 4.6),
+                new KeyframeCurve((design.SubnasaleY - 3, 11), (design.SubnasaleY + 2, 17), (design.PronasaleY, 17.5), (design.PronasaleY + 6, 18.5),
+                    (12, 19), (24, 18.5), (design.NasionY, 18), (design.NasionY + 6, 18))),
+            new BumpField("ala", new Vec3(design.Alare.X - 6.0, design.Alare.Y - 1.0, 82), new Vec3(8.6, 6.6, 16), 3.8),
             new RidgeField("alar groove", new[] { new Vec3(design.Alare.X - 4.5, design.Alare.Y + 6, 84), new Vec3(design.Alare.X + 0.6, design.Alare.Y + 3.2, 80),
-                new Vec3(design.Alare.X + 1.4, design.Alare.Y - 1.5, 80), new Vec3(design.Alare.X - 1.0, design.Alare.Y - 4.8, 82) }, new Vec3(2.0, 2.0, 16), -0.9),
+                new Vec3(design.Alare.X + 1.4, design.Alare.Y - 1.5, 80), new Vec3(design.Alare.X - 1.0, design.Alare.Y - 4.8, 82) }, new Vec3(3.4, 3.4, 16), -0.5),
             new BumpField("nostril", new Vec3(6.8, design.SubnasaleY + 1.6, 88), new Vec3(3.6, 2.4, 16), -2.4),
 
             // Mouth: the muzzle, philtrum, lips, corners, the mentolabial sulcus and the chin.
@@ -60,9 +60,9 @@ public sealed class HeadSculptor
             new BumpField("philtrum", new Vec3(0, (design.SubnasaleY + design.StomionY) / 2 + 3, 86), new Vec3(3.4, 8, 14), -0.8),
             new BumpField("philtral column", new Vec3(5.2, (design.SubnasaleY + design.StomionY) / 2 + 3, 86), new Vec3(2.6, 8, 14), 0.5),
             new LipsField(design.Mouth, 2.4, 3.2, 1.8),
-            new BumpField("commissure", new Vec3(design.Cheilion.X + 0.5, design.Cheilion.Y, 78), new Vec3(3.2, 3.0, 16), -1.2),
+            new BumpField("commissure", new Vec3(design.Cheilion.X + 0.5, design.Cheilion.Y, 78), new Vec3(3.2, 3.0, 16), -0.8),
             new BumpField("mentolabial sulcus", new Vec3(0, design.SublabialeY + 1, 82), new Vec3(18, 5.5, 20), -2.0),
-            new BumpField("chin", new Vec3(0, design.PogonionY, 80), new Vec3(19, 12, 30), 3.0),
+            new BumpField("chin", new Vec3(0, design.PogonionY - 1, 80), new Vec3(21, 14, 30), 2.4),
 
             // Jaw angles.
             new BumpField("jaw angle", new Vec3(46, design.GonionY, -2), new Vec3(16, 12, 18), 1.0, PushDirection.Normal),

@@ -58,7 +58,8 @@ public sealed class LipsField : SculptField
         double sum = 0;
         if (u < 1)
         {
-            double taper = Math.Pow(1 - u * u, 0.8);
+            // Zero slope where the lips end, so the corners carry no ridge.
+            double taper = (1 - u * u) * (1 - u * u) * (1 + 0.6 * u * u);
             double up = _m.UpperExtent(p.X), lo = _m.LowerExtent(p.X);
             if (up > 1e-6 && dy > -0.5 * up)
                 sum += _upperFullness * taper * Kernels.Bump(Math.Abs(dy / up - 0.72) / 0.66);

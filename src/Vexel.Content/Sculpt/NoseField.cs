@@ -25,9 +25,9 @@ public sealed class NoseField : SculptField
         if (h <= 0) return 0;
         double u = p.X / _halfWidth.Evaluate(p.Y);
         if (u >= 1 || u <= -1) return 0;
-        // A rounded, fairly full cross-section that still meets the cheeks with zero slope and
-        // curvature: the bridge is soft rather than a ridge.
+        // A rounded, fairly full cross-section that meets the cheeks with zero slope and zero
+        // curvature, so no crease shows along the sides: the bridge is soft rather than a ridge.
         double c = 1 - u * u;
-        return h * c * c * (1 + 0.8 * u * u) * Kernels.SmoothStep(30, 50, p.Z);
+        return h * c * c * c * (1 + 1.6 * u * u) * Kernels.SmoothStep(30, 50, p.Z);
     }
 }

@@ -65,20 +65,42 @@ public sealed class BumpField : SculptField
     }
 }
 
-/// <summary>Ridge or groove along a polyline: bump of the scaled distance to the nearest segment.</summary>
+/// <summary>
+/// Ridge or groove along a smooth curve through control points: a bump of the scaled distance to
+/// the curve. The curve is a Catmull-Rom spline sampled finely, so the distance has no creases
+/// where a coarse polyline would bend.
+/// </summary>
 public sealed class RidgeField : SculptField
 {
+    private const int SamplesPerSpan = 24;
     private readonly Vec3[] _points;
     private readonly Vec3 _radii;
     private readonly double _amplitude;
 
-    /// <param name="mirrored">False when the polyline already runs across both sides.</param>
-    public RidgeField(string name, Vec3[] points, Vec3 radii, double amplitude, PushDirection direction = PushDirection.Forward, bool mirrored = true)
+    /// <summary>A ridge (positive amplitude) or groove through the control points; <paramref name="mirrored"/>
+    /// is false when the curve already runs across both sides.</summary>
+    public RidgeField(string name, Vec3[] controls, Vec3 radii, double amplitude, PushDirection direction = PushDirection.Forward, bool mirrored = true)
         : base(name, direction, mirrored)
     {
-        _points = points;
+        _points = Spline(controls);
         _radii = radii;
         _amplitude = amplitude;
+    }
+
+    private static Vec3[] Spline(Vec3[] c)
+    {
+        var result = new List<Vec3>();
+        for (int i = 0; i + 1 < c.Length; i++)
+        {
+            Vec3 p0 = c[Math.Max(i - 1, 0)], p1 = c[i], p2 = c[i + 1], p3 = c[Math.Min(i + 2, c.Length - 1)];
+            for (int k = 0; k < SamplesPerSpan; k++)
+            {
+                double t = (double)k / SamplesPerSpan, t2 = t * t, t3 = t2 * t;
+                result.Add(0.5 * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3));
+            }
+        }
+        result.Add(c[^1]);
+        return result.ToArray();
     }
 
     protected override double Amount(Vec3 p)

@@ -85,8 +85,8 @@ public sealed class SkinPainter
     {
         double q = Sq((Math.Abs(x) - 6.8) / 3.6) + Sq((y - (_d.SubnasaleY + 1.8)) / 2.4);
         if (q >= 1) return c;
-        double down = Kernels.SmoothStep(-0.2, -0.7, n.Y);
-        return Color.Lerp(c, Nostril, (float)(0.75 * down * Kernels.SmoothStep(1, 0.35, q)));
+        double down = Kernels.SmoothStep(-0.35, -0.8, n.Y);
+        return Color.Lerp(c, Nostril, (float)(0.6 * down * Kernels.SmoothStep(1, 0.3, q)));
     }
 
     private Color PaintLids(Color c, double x, double y)
