@@ -71,17 +71,4 @@ internal static class MeshInspection
         }
         return vol / 6;
     }
-
-    /// <summary>Index of the vertex nearest to a point, with its distance.</summary>
-    public static (int index, float distance) Nearest(MeshData mesh, Vector3 p)
-    {
-        int best = -1;
-        float bd = float.MaxValue;
-        for (int i = 0; i < mesh.VertexCount; i++)
-        {
-            float d = Vector3.DistanceSquared(mesh.Positions[i], p);
-            if (d < bd) { bd = d; best = i; }
-        }
-        return (best, MathF.Sqrt(bd));
-    }
 }

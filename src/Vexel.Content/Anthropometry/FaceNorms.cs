@@ -32,7 +32,4 @@ public static class FaceNorms
         new FaceMeasure("bizygomatic width", LandmarkNames.ZygionR, LandmarkNames.ZygionL, 133.8, 130.1),
         new FaceMeasure("bigonial width", LandmarkNames.GonionR, LandmarkNames.GonionL, 106.6, 96.8),
     };
-
-    /// <summary>Pooled intercanthal distance of Asian adults (mean, standard deviation).</summary>
-    public static readonly (double Mean, double Sd) PooledIntercanthal = (36.4, 1.6);
 }

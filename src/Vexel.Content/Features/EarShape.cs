@@ -20,7 +20,7 @@ public sealed record EarShape
     public double StandOff { get; init; } = 5.5;
 
     /// <summary>Turn of the ear's back edge away from the head, and backward lean of its top, in degrees.</summary>
-    public double ProtrusionDegrees { get; init; } = 22;
+    public double ProtrusionDegrees { get; init; } = 27;
     public double LeanDegrees { get; init; } = 14;
 
     public (double A, double B) Plane(double s, double t)

@@ -119,15 +119,4 @@ public sealed record EyeShape
         double a = Math.Atan2(y - ZoneCentre.Y, x - ZoneCentre.X), r = RemovalScale * ZoneRadius(a);
         return (ZoneCentre.X + r * Math.Cos(a), ZoneCentre.Y + r * Math.Sin(a));
     }
-
-    /// <summary>Signed distance-like measure from the fissure: negative inside the opening.</summary>
-    public bool InsideFissure(double x, double y)
-    {
-        if (x <= Endocanthion.X || x >= Exocanthion.X) return false;
-        double t = (x - Endocanthion.X) / (Exocanthion.X - Endocanthion.X);
-        double baseY = Kernels.Lerp(Endocanthion.Y, Exocanthion.Y, t);
-        double up = baseY + UpperLid(t);
-        double lo = baseY - LowerLid(t);
-        return y < up && y > lo;
-    }
 }

@@ -5,12 +5,6 @@ namespace Vexel.Content.Geometry;
 
 public static class MeshBuilding
 {
-    /// <summary>Adds a triangle wound clockwise seen from the side <paramref name="outward"/> points to.</summary>
-    public static void AddFacing(this MeshData mesh, int a, int b, int c, Vec3 outward)
-    {
-        if (Faces(mesh, a, b, c, outward)) mesh.AddTriangle(a, b, c);
-        else mesh.AddTriangle(a, c, b);
-    }
 
     /// <summary>True when triangle a-b-c, as given, is clockwise seen from the side outward points to.</summary>
     public static bool Faces(MeshData mesh, int a, int b, int c, Vec3 outward)

@@ -9,7 +9,8 @@ namespace Vexel.Content.Head;
 /// <summary>
 /// Writes the generated head to files: both meshes in the binary mesh form, the colour atlas as
 /// PNG, a landmark table (low and high vertex index and position of each landmark, and the neck
-/// rims) as JSON, and the measures against their norms as Markdown.
+/// rims) as JSON, the measures against their norms as Markdown, and the low mesh as OBJ for
+/// looking at it in other tools.
 /// </summary>
 public static class HeadExport
 {
@@ -18,6 +19,7 @@ public static class HeadExport
     public const string AlbedoFile = "head_albedo.png";
     public const string LandmarksFile = "head_landmarks.json";
     public const string MeasuresFile = "head_measures.md";
+    public const string LowObjFile = "head_low.obj";
 
     public static void Write(string directory, HeadModel low, HeadModel high, TexturePixels albedo)
     {
@@ -26,6 +28,7 @@ public static class HeadExport
         File.WriteAllBytes(Path.Combine(directory, HighMeshFile), MeshSerializer.ToBytes(high.Mesh));
         File.WriteAllBytes(Path.Combine(directory, AlbedoFile), albedo.EncodePng());
         File.WriteAllBytes(Path.Combine(directory, LandmarksFile), LandmarksJson(low.Mesh, high.Mesh));
+        File.WriteAllText(Path.Combine(directory, LowObjFile), ObjExporter.ToObj(low.Mesh), new UTF8Encoding(false));
         File.WriteAllText(Path.Combine(directory, MeasuresFile), MeasureReport.Format(low.Mesh, low.Design.Sex), new UTF8Encoding(false));
     }
 

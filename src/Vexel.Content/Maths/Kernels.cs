@@ -26,12 +26,6 @@ public static class Kernels
         return t * t * (3 - 2 * t);
     }
 
-    /// <summary>Quintic smooth step (C2) of x between edge0 and edge1.</summary>
-    public static double SmootherStep(double edge0, double edge1, double x)
-    {
-        double t = Math.Clamp((x - edge0) / (edge1 - edge0), 0, 1);
-        return t * t * t * (t * (t * 6 - 15) + 10);
-    }
 
     public static double Lerp(double a, double b, double t) => a + (b - a) * t;
 }

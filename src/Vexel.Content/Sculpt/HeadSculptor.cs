@@ -27,15 +27,15 @@ public sealed class HeadSculptor
         var fields = new List<SculptField>
         {
             // Forehead and brows: soft in a woman, with a shallow nasal root.
-            new BumpField("glabella", new Vec3(0, design.GlabellaY, 88), new Vec3(17, 10, 14), 1.0),
+            new BumpField("glabella", new Vec3(0, design.GlabellaY, 88), new Vec3(20, 12, 16), 0.7),
             new RidgeField("brow ridge", new[] { new Vec3(-48, 44, 66), new Vec3(-30, 46.5, 78), new Vec3(-12, 45, 84), new Vec3(12, 45, 84), new Vec3(30, 46.5, 78), new Vec3(48, 44, 66) },
                 new Vec3(10, 7, 14), 0.8, mirrored: false),
-            new BumpField("nasal root", new Vec3(0, design.NasionY, 84), new Vec3(11, 9, 14), -1.6),
+            new BumpField("nasal root", new Vec3(0, design.NasionY, 84), new Vec3(14, 11, 16), -1.1),
             new BumpField("temple", new Vec3(60, 52, 42), new Vec3(13, 16, 16), -2.2, PushDirection.Normal),
 
             // Orbits: a shallow socket around the eye, as East Asian orbits are; the lids come from the eye zone.
-            new BumpField("eye socket", new Vec3(eyeX, 31, 75), new Vec3(21, 13, 24), -3.2),
-            new BumpField("upper lid fullness", new Vec3(eyeX, 40.5, 76), new Vec3(16, 5, 20), 1.6),
+            new BumpField("eye socket", new Vec3(eyeX, 31, 75), new Vec3(22, 14, 24), -2.4),
+            new BumpField("upper lid fullness", new Vec3(eyeX, 40.5, 76), new Vec3(17, 6, 20), 1.4),
             new BumpField("orbit floor", new Vec3(eyeX + 2, 22, 72), new Vec3(16, 7, 20), -1.0),
 
             // Cheeks: broad malar eminences and zygomatic arches.

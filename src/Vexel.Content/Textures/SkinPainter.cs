@@ -21,9 +21,18 @@ public sealed class SkinPainter
     public static readonly Color Nostril = new(0.30f, 0.16f, 0.14f);
     public static readonly Color Lash = new(0.24f, 0.17f, 0.15f);
 
+    public static readonly Color Scalp = new(0.56f, 0.49f, 0.46f);
+
+    private readonly KeyframeCurve _hairline;
+
     public SkinPainter(FaceDesign design, uint seed)
     {
         _d = design;
+        // Height of a rounded female hairline by azimuth around the head (degrees from the front):
+        // through the trichion, down past the temples to the sideburns, round the ears to the nape.
+        double tr = design.TrichionY;
+        _hairline = new KeyframeCurve((0, tr), (20, tr - 2), (40, tr - 9), (55, tr - 26), (66, tr - 38), (76, 54), (83, 40), (88, 24),
+            (93, 30), (100, 48), (112, 46), (124, 8), (140, -24), (160, -38), (180, -42));
         _mottle = new GradientNoise(seed);
         _pores = new GradientNoise(seed + 1);
         _tone = new GradientNoise(seed + 2);
@@ -54,6 +63,10 @@ public sealed class SkinPainter
             c = PaintNostril(c, x, y, n);
             c = PaintLids(c, x, y);
         }
+        // The scalp above the hairline is a touch darker and cooler, where roots show through hair.
+        double azimuth = Math.Atan2(Math.Abs(p.X), p.Z + 6) * 180 / Math.PI;
+        double scalp = Kernels.SmoothStep(-1.5, 3.5, y - _hairline.Evaluate(azimuth));
+        c = Color.Lerp(c, Scalp, (float)(0.22 * scalp));
         // A little shade under the jaw and down the neck.
         c *= (float)(1 - 0.05 * Kernels.SmoothStep(-70, -110, y));
         c.a = 1;

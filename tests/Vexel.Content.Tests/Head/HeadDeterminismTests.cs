@@ -6,10 +6,12 @@ namespace Vexel.Content.Tests.Head;
 [Collection(HeadCollection.Name)]
 public sealed class HeadDeterminismTests(HeadFixture heads)
 {
-    [Fact]
-    public void RegeneratingGivesTheSameBytes()
+    [Theory]
+    [InlineData(HeadGenerator.LowDetail)]
+    [InlineData(HeadGenerator.HighDetail)]
+    public void RegeneratingGivesTheSameBytes(int detail)
     {
-        var again = HeadGenerator.Generate(FaceDesign.Female(), HeadGenerator.LowDetail);
-        Assert.Equal(MeshSerializer.ToBytes(heads.Low.Mesh), MeshSerializer.ToBytes(again.Mesh));
+        var again = HeadGenerator.Generate(FaceDesign.Female(), detail);
+        Assert.Equal(MeshSerializer.ToBytes(heads.Get(detail).Mesh), MeshSerializer.ToBytes(again.Mesh));
     }
 }
