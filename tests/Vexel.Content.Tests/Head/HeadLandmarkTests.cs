@@ -65,8 +65,9 @@ public sealed class HeadLandmarkTests(HeadFixture heads)
         foreach (var (name, depth) in new[] { (LandmarkNames.ZygionR, 10f), (LandmarkNames.GonionR, -15f) })
         {
             var p = L(name);
-            var band = skinVertices.Where(i => MathF.Abs(mesh.Positions[i].Y - p.Y) < 2 && mesh.Positions[i].Z > depth && mesh.Positions[i].Z < 60);
-            Assert.True(band.Max(i => mesh.Positions[i].X) <= p.X + 0.3f, name);
+            var band = skinVertices.Where(i => MathF.Abs(mesh.Positions[i].Y - p.Y) < 0.6f && mesh.Positions[i].Z > depth && mesh.Positions[i].Z < 60).ToList();
+            Assert.True(band.Count > 5, $"{name}: too few vertices to compare with");
+            Assert.True(band.Max(i => mesh.Positions[i].X) <= p.X + 0.2f, name);
         }
     }
 }
