@@ -22,6 +22,16 @@ public sealed class HeadLandmarkTests(HeadFixture heads)
     }
 
     [Fact]
+    public void HeadIsAboutAHundredAndFiftyBroadAndTwoHundredAndTwentyFiveHigh()
+    {
+        var (breadth, height) = MeasureReport.HeadSize(heads.Low.Mesh);
+        Assert.InRange(breadth, 150, 155);
+        Assert.InRange(height, 220, 230);
+        // The crown is the top of the head.
+        Assert.Equal(heads.Low.Mesh.Positions.Max(p => p.Y), heads.Low.Mesh.Landmark(LandmarkNames.Vertex).Y);
+    }
+
+    [Fact]
     public void HighDetailMeshKeepsEveryLandmarkWithItsPositionAndTextureCoordinate()
     {
         var low = heads.Low.Mesh;
