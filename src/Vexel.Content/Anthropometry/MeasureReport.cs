@@ -23,6 +23,19 @@ public static class MeasureReport
             string devText = dev == 0 ? "0.0" : dev.ToString("+0.0;-0.0", ci);
             sb.AppendLine(string.Create(ci, $"| {m.Name} | {m.From} - {m.To} | {norm:0.0} | {value:0.00} | {devText}% |"));
         }
+        var (breadth, height) = HeadSize(mesh);
+        sb.AppendLine();
+        sb.AppendLine(string.Create(ci, $"Head breadth (widest skin, ears excluded): {breadth:0.0} mm; crown to chin (vertex - menton): {height:0.0} mm."));
         return sb.ToString();
+    }
+
+    /// <summary>Widest extent of the skin in x, and the height from the crown to the menton.</summary>
+    public static (double Breadth, double Height) HeadSize(MeshData mesh)
+    {
+        var skin = mesh.FindPart("Skin") ?? throw new ArgumentException("The mesh has no skin part.", nameof(mesh));
+        float max = 0;
+        for (int t = skin.FirstTriangle * 3; t < (skin.FirstTriangle + skin.TriangleCount) * 3; t++)
+            max = Math.Max(max, Math.Abs(mesh.Positions[mesh.Triangles[t]].X));
+        return (2 * max, mesh.Landmark(LandmarkNames.Vertex).Y - mesh.Landmark(LandmarkNames.Menton).Y);
     }
 }

@@ -12,9 +12,9 @@ namespace Vexel.Content.Features;
 /// </summary>
 public static class EarBuilder
 {
-    private static readonly double[] LateralRings = { 0, 0.18, 0.34, 0.48, 0.6, 0.7, 0.79, 0.86, 0.91, 0.955, 1.0 };
+    private static readonly double[] LateralRings = { 0, 0.24, 0.48, 0.6, 0.7, 0.79, 0.86, 0.91, 0.955, 1.0 };
     private static readonly double[] MedialRings = { 0, 0.45, 0.75, 0.92, 1.0 };
-    private const int Segments = 20;
+    private const int Segments = 26;
     /// <summary>Half-size (mm) of the ear face that its texture region spans.</summary>
     public const double UvExtent = 36;
 

@@ -13,7 +13,7 @@ public sealed record EyeShape
     public required (double X, double Y) Exocanthion { get; init; }
     public double UpperLidHeight { get; init; } = 5.7;
     public double LowerLidHeight { get; init; } = 3.3;
-    public double UpperPeak { get; init; } = 0.42;
+    public double UpperPeak { get; init; } = 0.55;
     public required (double X, double Y) Pupil { get; init; }
     public double IrisRadius { get; init; } = 5.9;
     public double PupilRadius { get; init; } = 1.9;

@@ -107,6 +107,7 @@ public static class HeadGenerator
         half.Landmarks[LandmarkNames.EndocanthionR] = lids.Endocanthion;
         half.Landmarks[LandmarkNames.ExocanthionR] = lids.Exocanthion;
         half.Landmarks[LandmarkNames.PupilR] = pupil;
+        half.Landmarks[LandmarkNames.Vertex] = built.Crown;
         half.VertexGroups[LandmarkNames.NeckRimGroup] = built.RimLoop.ToArray();
 
         var mesh = MeshMirror.Mirror(half, UvAtlas.MirrorUv);

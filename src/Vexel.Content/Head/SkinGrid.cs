@@ -116,6 +116,12 @@ public sealed class SkinGrid
         public required int Detail { get; init; }
         public required List<int> RimLoop { get; init; }
         public required int FirstTriangle { get; init; }
+
+        /// <summary>
+        /// A vertex at the crown pole: the copy over the middle of the first coarse column gap,
+        /// whose texture coordinate is the same at every (odd) level of detail.
+        /// </summary>
+        public required int Crown { get; init; }
     }
 
     public Built Build(MeshData mesh, SkinSurface surface, int detail)
@@ -173,7 +179,7 @@ public sealed class SkinGrid
 
         var rim = new List<int>();
         for (int fj = 0; fj < fc; fj++) rim.Add(vertex[fr - 1, fj]);
-        return new Built { Vertex = vertex, Detail = detail, RimLoop = rim, FirstTriangle = firstTriangle };
+        return new Built { Vertex = vertex, Detail = detail, RimLoop = rim, FirstTriangle = firstTriangle, Crown = poleCopies[(detail - 1) / 2] };
     }
 
     private (double theta, double s) FineDomain(int fi, int fj, int detail)

@@ -28,8 +28,8 @@ public sealed class SkinLayout
         double deg = theta * 180 / Math.PI;
         double sp = deg < 32 ? 1.9
             : deg < 62 ? Kernels.Lerp(1.9, 3.6, Kernels.SmoothStep(32, 62, deg))
-            : deg < 105 ? Kernels.Lerp(3.6, 10.0, Kernels.SmoothStep(62, 105, deg))
-            : 10.0;
+            : deg < 105 ? Kernels.Lerp(3.6, 12.0, Kernels.SmoothStep(62, 105, deg))
+            : 12.0;
         return sp * Math.PI / 180;
     }
 

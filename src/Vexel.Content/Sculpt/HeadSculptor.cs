@@ -27,9 +27,9 @@ public sealed class HeadSculptor
         var fields = new List<SculptField>
         {
             // Forehead and brows: soft in a woman, with a shallow nasal root.
-            new BumpField("glabella", new Vec3(0, design.GlabellaY, 88), new Vec3(20, 12, 16), 0.7),
+            new BumpField("glabella", new Vec3(0, design.GlabellaY, 88), new Vec3(22, 13, 16), 0.5),
             new RidgeField("brow ridge", new[] { new Vec3(-48, 44, 66), new Vec3(-30, 46.5, 78), new Vec3(-12, 45, 84), new Vec3(12, 45, 84), new Vec3(30, 46.5, 78), new Vec3(48, 44, 66) },
-                new Vec3(10, 7, 14), 0.8, mirrored: false),
+                new Vec3(11, 8, 14), 0.5, mirrored: false),
             new BumpField("nasal root", new Vec3(0, design.NasionY, 84), new Vec3(14, 11, 16), -1.1),
             new BumpField("temple", new Vec3(60, 52, 42), new Vec3(13, 16, 16), -2.2, PushDirection.Normal),
 

@@ -119,7 +119,7 @@ public sealed class SkinPainter
         c = Color.Lerp(c, Lash, (float)(ends * (0.75 * lashUp + 0.35 * lashLow)));
         // Pink caruncle in the medial corner.
         double caruncle = Kernels.BumpSq(Sq((x - e.Endocanthion.X + 0.8) / 2.2) + Sq((y - e.Endocanthion.Y) / 1.6));
-        return Color.Lerp(c, new Color(0.86f, 0.56f, 0.55f), (float)(0.6 * caruncle));
+        return Color.Lerp(c, new Color(0.86f, 0.60f, 0.58f), (float)(0.35 * caruncle));
     }
 
     private static double Sq(double v) => v * v;

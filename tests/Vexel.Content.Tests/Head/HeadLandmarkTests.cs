@@ -22,6 +22,16 @@ public sealed class HeadLandmarkTests(HeadFixture heads)
     }
 
     [Fact]
+    public void HeadIsAboutAHundredAndFiftyBroadAndTwoHundredAndTwentyFiveHigh()
+    {
+        var (breadth, height) = MeasureReport.HeadSize(heads.Low.Mesh);
+        Assert.InRange(breadth, 150, 155);
+        Assert.InRange(height, 220, 230);
+        // The crown is the top of the head.
+        Assert.Equal(heads.Low.Mesh.Positions.Max(p => p.Y), heads.Low.Mesh.Landmark(LandmarkNames.Vertex).Y);
+    }
+
+    [Fact]
     public void HighDetailMeshKeepsEveryLandmarkWithItsPositionAndTextureCoordinate()
     {
         var low = heads.Low.Mesh;
@@ -65,8 +75,9 @@ public sealed class HeadLandmarkTests(HeadFixture heads)
         foreach (var (name, depth) in new[] { (LandmarkNames.ZygionR, 10f), (LandmarkNames.GonionR, -15f) })
         {
             var p = L(name);
-            var band = skinVertices.Where(i => MathF.Abs(mesh.Positions[i].Y - p.Y) < 2 && mesh.Positions[i].Z > depth && mesh.Positions[i].Z < 60);
-            Assert.True(band.Max(i => mesh.Positions[i].X) <= p.X + 0.3f, name);
+            var band = skinVertices.Where(i => MathF.Abs(mesh.Positions[i].Y - p.Y) < 0.6f && mesh.Positions[i].Z > depth && mesh.Positions[i].Z < 60).ToList();
+            Assert.True(band.Count > 5, $"{name}: too few vertices to compare with");
+            Assert.True(band.Max(i => mesh.Positions[i].X) <= p.X + 0.2f, name);
         }
     }
 }
