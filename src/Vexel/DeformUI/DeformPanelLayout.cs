@@ -237,13 +237,15 @@ public static class DeformPanelLayout
             Stack(group, 4);
             BuildSliderRows(group.Transform, pair);
             group.SceneObject.SetActive(firstRegion != null && pair.ToggleName == firstRegion.Pair.ToggleName);
-            // The toggles exist already (left panel); show this group and its caption while its region is selected.
+            // The toggles exist already (left panel). A region switched on shows its group alone (the toggle of a
+            // hidden part stays on without telling, so "off" cannot be relied on) and its caption.
             var toggle = FindToggle(ui.editToggleRoot!, pair.ToggleName);
             var caption = captions.GetValueOrDefault(pair.ToggleName, DerivedCaption(pair));
             toggle?.OnValueChanged.AddListener(on =>
             {
-                group.SceneObject.SetActive(on);
-                if (on) header.Content = caption;
+                if (!on) return;
+                foreach (var other in sliders.Transform.Children) other.SceneObject.SetActive(other == group.Transform);
+                header.Content = caption;
             });
         }
     }

@@ -180,6 +180,13 @@ public abstract class PanelTest : EngineTest
         Player.Step(6);
     }
 
+    /// <summary>Lets time pass in frames of at most a quarter second (the clock caps a frame at a third).</summary>
+    protected void Wait(float seconds)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(seconds / 0.25f));
+        for (int i = 0; i < n; i++) Player.Step(seconds / n);
+    }
+
     protected Vector3 Offset(string bone) => Rig.GetLeaderBonePositonOffset(bone);
 
     protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
