@@ -170,6 +170,9 @@ public static class DeformPanelLayout
             ui.partToggles.Add(partToggle);
             ui.detailFirstToggles.Add(first!);
         }
+        var hint = Caption(panel.Transform, "Hint", "选择部位和区域，拖动右侧滑块或摇杆调整；按住“前后对比”查看原貌。",
+            UiTheme.FontSizeSmall, UiTheme.TextSecondary, height: 60);
+        hint.VerticalOverflow = VerticalWrapMode.Overflow;
         ui.menuToggleRoot = panel.Transform;
         ui.editToggleRoot = regions.Transform;
         ui.m_editLeft = panel.RectTransform;
