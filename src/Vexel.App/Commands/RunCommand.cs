@@ -7,6 +7,7 @@ using Vexel.Engine.Routines;
 using Vexel.Engine.Runtime;
 using Vexel.Engine.Scene;
 using Vexel.Scene;
+using Vexel.Scene.Prefabs;
 
 namespace Vexel.App.Commands;
 
@@ -47,6 +48,7 @@ internal static class RunCommand
         Application.KeepScreenAwake = true;
         using var window = VexelWindow.Open(new WindowOptions { Width = width, Height = height, Hidden = screenshotPath != null });
         var player = new Player();
+        BuiltinPrefabs.Register();
         MainScene.Build();
         Log.Info("Vexel started");
         if (screenshotPath != null || frames > 0)

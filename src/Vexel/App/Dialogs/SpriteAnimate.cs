@@ -31,6 +31,8 @@ public sealed class SpriteAnimate : Behaviour
         if (LoadingAni) return;
         FreeView.Instance?.Lock();
         var go = TipLayer.Instantiate(PrefabPath);
+        // Below any open message box or toast: its veil takes the pointer, and a box must stay answerable.
+        go?.Transform.SetAsFirstSibling();
         LoadingAni = go?.GetComponent<SpriteAnimate>();
         if (LoadingAni) LoadingAni!.value = 0f;
         else if (go != null) EngineObject.DestroyImmediate(go);
@@ -54,7 +56,8 @@ public sealed class SpriteAnimate : Behaviour
         EngineObject.DestroyImmediate(shown.SceneObject);
     }
 
-    protected override void Update()
+    // After the frame's updates, so the image shows the sprite animation's frame of this frame.
+    protected override void LateUpdate()
     {
         if (image && sr) image!.Sprite = sr!.Sprite;
         if (!slider) return;

@@ -1,33 +1,42 @@
-using Vexel.Engine.Logging;
+using System.Numerics;
 using Vexel.Engine.Scene;
 using Vexel.Engine.UI;
 
 namespace Vexel.App.Widgets;
 
-/// <summary>
-/// Adds pointer down and up callbacks to the slider on its object. Components receive events in component order,
-/// so adding this after the slider makes the slider handle each event first. Main thread, in the input stage.
-/// </summary>
-public sealed class EventSlider : Behaviour, IPointerDownHandler, IPointerUpHandler
+/// <summary>A slider that, after its own handling of pointer down and up, calls <see cref="onPointerDown"/> / <see cref="onPointerUp"/> with the event. Main thread, in the input stage.</summary>
+public class EventSlider : Slider
 {
     public Action<PointerEventData>? onPointerDown;
     public Action<PointerEventData>? onPointerUp;
 
-    public Slider? Slider => GetComponent<Slider>();
-
-    protected override void Awake()
+    public override void OnPointerDown(PointerEventData eventData)
     {
-        var comps = SceneObject.Components;
-        int mine = -1, slider = -1;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] == this) mine = i;
-            else if (comps[i] is Slider && slider < 0) slider = i;
-        }
-        if (slider < 0 || slider > mine) Log.Warning("EventSlider needs a slider added before it: " + Name);
+        base.OnPointerDown(eventData);
+        onPointerDown?.Invoke(eventData);
     }
 
-    public void OnPointerDown(PointerEventData eventData) => onPointerDown?.Invoke(eventData);
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        onPointerUp?.Invoke(eventData);
+    }
 
-    public void OnPointerUp(PointerEventData eventData) => onPointerUp?.Invoke(eventData);
+    /// <summary>A slider in the theme's look (<see cref="UiFactory.CreateSlider"/>) whose control is an event slider.</summary>
+    public static EventSlider Create(Transform parent, string name, float min = 0f, float max = 1f, float value = 0f, Vector2? size = null)
+    {
+        var plain = UiFactory.CreateSlider(parent, name, min, max, value, size);
+        var go = plain.SceneObject;
+        var (target, fill, handle, dir) = (plain.TargetGraphic, plain.FillRect, plain.HandleRect, plain.Direction);
+        EngineObject.DestroyImmediate(plain);
+        var slider = go.AddComponent<EventSlider>();
+        slider.TargetGraphic = target;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.Direction = dir;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
 }
