@@ -413,8 +413,9 @@ public static class DeformPanelLayout
         var compare = UiFactory.CreateToggle(right, "CompareToggle", "对比", null, ToggleStyle.Tab, false, new Vector2(76, UiTheme.ControlHeight));
         Size(compare, 76, UiTheme.ControlHeight);
         ui.m_toggleCompare = compare;
-        var press = Button(right, "CompareButton", "前后对比", 104);
-        ui.CompareBtn = press.SceneObject.AddComponent<UIPointerListenerButton>();
+        var press = UIPointerListenerButton.Create(right, "CompareButton", "前后对比", size: new Vector2(104, UiTheme.ControlHeight));
+        Size(press, 104, UiTheme.ControlHeight);
+        ui.CompareBtn = press;
         Spacer(right, 8);
         ui.m_toggleContainer = FoldToggle(right, "FoldToggle");
         ui.m_buttonEdit = ui.m_toggleContainer.SceneObject;
