@@ -58,6 +58,15 @@ public static class DeformPanelLayout
     /// <see cref="SaveDeformUI"/>) under <paramref name="canvas"/>, created and then activated. Every region of the map
     /// gets a toggle: regions the table does not name go to a last part "其他".
     /// </summary>
+    /// <summary>The same from the built-in resource "FaceLeaderBoneControlMap".</summary>
+    /// <exception cref="ControlMapException">The resource is missing.</exception>
+    public static DeformUI Build(Transform canvas, DeformPartTable parts, CompareWindows? compareUI = null, SceneObject? originStage = null)
+    {
+        var text = Vexel.Engine.Assets.Resources.Load<Vexel.Engine.Assets.TextAsset>(FaceLeaderBoneControlMap.ResourceName)?.Text
+            ?? throw new ControlMapException($"Built-in resource {FaceLeaderBoneControlMap.ResourceName} not found.");
+        return Build(canvas, text, parts, compareUI, originStage);
+    }
+
     /// <exception cref="JsonRecordException">The map text is not JSON.</exception>
     public static DeformUI Build(Transform canvas, string controlMapJson, DeformPartTable parts,
         CompareWindows? compareUI = null, SceneObject? originStage = null)

@@ -4,6 +4,7 @@ using System.Numerics;
 using Vexel.Engine.Logging;
 using Vexel.Engine.Routines;
 using Vexel.Engine.UI;
+using Vexel.Rig;
 using Vexel.Rig.ControlMaps;
 
 namespace Vexel.DeformUI;
@@ -231,7 +232,7 @@ public sealed partial class DeformUI
         if (_groupedDragDepth == 0 || !_groupedSnapshotTaken)
         {
             undoStatck.Push(Rig?.TakeSnapshot(currentPartToggleName, currentDetailToggleName)
-                ?? new Rig.Snapshot { partName = currentPartToggleName, toggleName = currentDetailToggleName });
+                ?? new Snapshot { partName = currentPartToggleName, toggleName = currentDetailToggleName });
             redoStack.Clear();
             _groupedSnapshotTaken = _groupedDragDepth > 0;
         }
@@ -321,7 +322,10 @@ public sealed partial class DeformUI
     {
         if (Rig == null || !IsFaceBone(boneName)) return;
         var s = LimitsOf(boneName);
-        if (mFaceLeaderBoneControlMap?.FindPairByBoneName(boneName) is { } pair) SetFaceSliderValueByLeaderBoneName(pair, s);
+        if (mFaceLeaderBoneControlMap?.FindPairByBoneName(boneName) is not { } pair) return;
+        SetFaceSliderValueByLeaderBoneName(pair, s);
+        // The sliders changed without their handlers: the joystick shows them when they are its own.
+        if (pair == currentFacePair) JoyStickRect.Instance?.UpdateUI();
     }
 
     /// <summary>

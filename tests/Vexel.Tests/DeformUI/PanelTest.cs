@@ -25,7 +25,7 @@ namespace Vexel.Tests.DeformUI;
 ///   NoseSwitch     face_nose_joint1      limits (5, 4, 3, 1.5)   sliders Nose_x, Nose_y, Nose_z, Nose_w
 ///   ChinSwitch     face_chin_joint1      limits (2, 6, 1, 1.2)   sliders Chin_y, Chin_z
 ///   EyeSwitch      face_eye_Lf_joint0 / face_eye_Rt_joint0 (mirror), limits (3, 2, 2, 1.3) and (3, 2, 2, 1.25),
-///                  sliders Eye_{x,y,z,w}_left and Eye_{x,y,z,w}_right
+///                  sliders Eye_{x,y,z,w}_left, Eye_{x,y,z,w}_right and the shared scale Eye_w
 ///
 /// Parts: 上庭 (TopHeadSwitch), 中庭 (EyeSwitch, NoseSwitch), 下庭 (ChinSwitch).
 /// </summary>
@@ -39,7 +39,7 @@ public abstract class PanelTest : EngineTest
             "leaderBoneSymName": "", "sliderNames": ["Nose_x", "Nose_y", "Nose_z", "Nose_w"], "MeasureItem": ["NoseWidth", "NoseHeight"] },
           { "ToggleName": "EyeSwitch", "AreaTextureName": "FaceAreaPNG/eye", "leaderBoneName": "face_eye_Lf_joint0",
             "leaderBoneSymName": "face_eye_Rt_joint0",
-            "sliderNames": ["Eye_x_left", "Eye_y_left", "Eye_z_left", "Eye_w_left", "Eye_x_right", "Eye_y_right", "Eye_z_right", "Eye_w_right"],
+            "sliderNames": ["Eye_x_left", "Eye_y_left", "Eye_z_left", "Eye_w_left", "Eye_x_right", "Eye_y_right", "Eye_z_right", "Eye_w_right", "Eye_w"],
             "MeasureItem": ["EyeWidth"] },
           { "ToggleName": "ChinSwitch", "AreaTextureName": "FaceAreaPNG/chin", "leaderBoneName": "face_chin_joint1",
             "leaderBoneSymName": "null", "sliderNames": ["Chin_y", "Chin_z"], "MeasureItem": [] }

@@ -117,6 +117,20 @@ public class SelectionTests : PanelTest
     }
 
     [Fact]
+    public void HoveringASliderShowsItsArrow()
+    {
+        SelectRegion("PartMiddle", "NoseSwitch");
+        var slider = SliderNamed("Nose_y");
+        var arrow = slider.Transform.Find("Arrow")!.SceneObject;
+        Sim.MoveMouse(RectTransformUtility.ScreenCenter(slider.RectTransform));
+        Player.Step();
+        Assert.True(arrow.ActiveSelf);
+        Sim.MoveMouse(new System.Numerics.Vector2(640, 400));
+        Player.Step();
+        Assert.False(arrow.ActiveSelf);
+    }
+
+    [Fact]
     public void FindToggleByBoneNameFindsEitherSideOfAFaceRegion()
     {
         Assert.Same(ToggleNamed("EyeSwitch"), Ui.FindToggleByBoneName(EyeR));

@@ -63,6 +63,16 @@ public class SliderMappingTests : PanelTest
         Assert.Equal(1.25f, Rig.GetFaceLeaderBoneScaleOffset(EyeR), 4);
     }
 
+    [Fact]
+    public void ASharedSliderOfAMirroredRegionScalesBothSides()
+    {
+        SelectRegion("PartMiddle", "EyeSwitch");
+        DragTo("Eye_w", 1f);
+        Assert.Equal(1.3f, Rig.GetFaceLeaderBoneScaleOffset(EyeL), 5);
+        Assert.Equal(1.3f, Rig.GetFaceLeaderBoneScaleOffset(EyeR), 5);
+        Assert.Equal("1.3", FieldOf("Eye_w").Text);
+    }
+
     [Theory]
     [InlineData(0f, 1f, "0.0")]
     [InlineData(1f, 1.5f, "1.5")]
