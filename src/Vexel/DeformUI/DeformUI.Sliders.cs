@@ -143,6 +143,7 @@ public sealed partial class DeformUI
         if (mFaceLeaderBoneControlMap?.FindPair(slider) is not { } pair) return;
         float limit = ControlNames.Limit(LimitsOf(pair.leaderBoneName), axis);
         float v = ToSliderValue(t, limit);
+        if (Unchanged(input, slider, v)) return;
         // Set without running the handler: the input routine applies it inside its own drag, after the snapshot.
         slider.SetValueWithoutNotify(v);
         StartRoutine(SetFaceBoneValueByInput(slider, v));
@@ -164,8 +165,20 @@ public sealed partial class DeformUI
         var bone = left ? pair.leaderBoneName : pair.leaderBoneSymName;
         float limit = ControlNames.Limit(LimitsOf(bone), ControlNames.AxisOf(slider.Name));
         float v = ToSliderValue(t, limit);
+        if (Unchanged(input, slider, v)) return;
         slider.SetValueWithoutNotify(v);
         StartRoutine(SetFaceBoneValueByInputBySide(slider, v));
+    }
+
+    /// <summary>
+    /// A field also ends its edit when it merely loses focus: the same value again is no edit (no undo step, nothing
+    /// to save); the field shows the value as the slider has it.
+    /// </summary>
+    private bool Unchanged(InputField input, Slider slider, float v)
+    {
+        if (MathF.Abs(v - slider.Value) > 1e-6f) return false;
+        RestoreField(input, slider);
+        return true;
     }
 
     private static float ToSliderValue(float t, float limit)

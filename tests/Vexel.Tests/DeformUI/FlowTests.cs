@@ -260,13 +260,10 @@ public class FlowTests : PanelTest
     }
 
     [Fact]
-    public void OpeningTheComparisonLiftsTheOrbitProtection()
+    public void WithoutAComparisonWindowTheToggleStaysOffAndTheProtectionOn()
     {
-        Assert.True(FreeView.ProtectUI);
         Click(Ui.m_toggleCompare!);
-        Assert.False(Ui.mProtectUI);
-        Assert.False(FreeView.ProtectUI);
-        FreeView.ProtectUI = true;                 // what the window's close button does
+        Assert.False(Ui.m_toggleCompare!.IsOn);
         Assert.True(Ui.mProtectUI);
     }
 
@@ -288,5 +285,26 @@ public class FlowTests : PanelTest
         SliderNamed("EyeBrowVerticalSlider").Value = 0.05f;
         SliderNamed("EyeBrowHorizontalSlider").Value = -0.02f;
         Assert.Equal(new Vector2(-0.02f, 0.05f), brow.Material.GetTextureOffset("_MainTex"));
+    }
+}
+
+/// <summary>The panel built with a comparison window.</summary>
+public class CompareWindowTests() : PanelTest(Parts(), withCompareWindow: true)
+{
+    [Fact]
+    public void TheComparisonWindowLiftsTheOrbitProtectionUntilItCloses()
+    {
+        var window = Ui.mCompareUI!.SceneObject;
+        Assert.True(FreeView.ProtectUI);
+        Click(Ui.m_toggleCompare!);
+        Assert.True(window.ActiveSelf);
+        Assert.False(Ui.mProtectUI);
+        Assert.False(FreeView.ProtectUI);
+        Ui.mCompareUI.OnCloseClick();              // the window's own close button
+        Assert.True(Ui.mProtectUI);
+        Assert.False(Ui.m_toggleCompare!.IsOn);
+        Assert.False(window.ActiveSelf);
+        Click(Ui.m_toggleCompare!);                // and it opens again
+        Assert.True(window.ActiveSelf);
     }
 }

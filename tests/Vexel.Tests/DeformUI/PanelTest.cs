@@ -81,7 +81,7 @@ public abstract class PanelTest : EngineTest
 
     protected PanelTest() : this(Parts()) { }
 
-    protected PanelTest(DeformPartTable parts)
+    protected PanelTest(DeformPartTable parts, bool withCompareWindow = false)
     {
         Screen.Width = 1280;
         Screen.Height = 800;
@@ -92,7 +92,14 @@ public abstract class PanelTest : EngineTest
         Canvas = UiFactory.CreateCanvas();
         new SceneObject("Stage");
         BuildModelAndRig();
-        Ui = DeformPanelLayout.Build(Canvas.Transform, ControlMapJson, parts);
+        CompareWindows? compare = null;
+        if (withCompareWindow)
+        {
+            var window = new SceneObject("CompareWindow");
+            window.SetActive(false);
+            compare = window.AddComponent<CompareWindows>();
+        }
+        Ui = DeformPanelLayout.Build(Canvas.Transform, ControlMapJson, parts, compare);
         Player.Step();
     }
 

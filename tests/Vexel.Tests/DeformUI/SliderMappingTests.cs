@@ -117,6 +117,21 @@ public class SliderMappingTests : PanelTest
     }
 
     [Fact]
+    public void LeavingAFieldWithoutChangingItIsNoEdit()
+    {
+        SelectRegion("PartMiddle", "NoseSwitch");
+        DragTo("Nose_y", 0.5f);
+        Click(FieldOf("Nose_y"));
+        Click(ToggleNamed("NoseSwitch"));         // focus moves elsewhere
+        Player.Step(6);
+        Assert.False(FieldOf("Nose_y").IsFocused);
+        Assert.Single(Ui.undoStatck);
+        TypeInto(FieldOf("Nose_y"), "2");           // the value it already has
+        Assert.Single(Ui.undoStatck);
+        Assert.Equal("2.0", FieldOf("Nose_y").Text);
+    }
+
+    [Fact]
     public void TypingIntoARightFieldMovesOnlyTheMirrorBone()
     {
         SelectRegion("PartMiddle", "EyeSwitch");
