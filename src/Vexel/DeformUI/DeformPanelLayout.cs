@@ -58,6 +58,15 @@ public static class DeformPanelLayout
     /// <see cref="SaveDeformUI"/>) under <paramref name="canvas"/>, created and then activated. Every region of the map
     /// gets a toggle: regions the table does not name go to a last part "其他".
     /// </summary>
+    /// <summary>The same from the built-in resource "FaceLeaderBoneControlMap".</summary>
+    /// <exception cref="ControlMapException">The resource is missing.</exception>
+    public static DeformUI Build(Transform canvas, DeformPartTable parts, CompareWindows? compareUI = null, SceneObject? originStage = null)
+    {
+        var text = Vexel.Engine.Assets.Resources.Load<Vexel.Engine.Assets.TextAsset>(FaceLeaderBoneControlMap.ResourceName)?.Text
+            ?? throw new ControlMapException($"Built-in resource {FaceLeaderBoneControlMap.ResourceName} not found.");
+        return Build(canvas, text, parts, compareUI, originStage);
+    }
+
     /// <exception cref="JsonRecordException">The map text is not JSON.</exception>
     public static DeformUI Build(Transform canvas, string controlMapJson, DeformPartTable parts,
         CompareWindows? compareUI = null, SceneObject? originStage = null)
@@ -170,6 +179,9 @@ public static class DeformPanelLayout
             ui.partToggles.Add(partToggle);
             ui.detailFirstToggles.Add(first!);
         }
+        var hint = Caption(panel.Transform, "Hint", "选择部位和区域，拖动右侧滑块或摇杆调整；按住“前后对比”查看原貌。",
+            UiTheme.FontSizeSmall, UiTheme.TextSecondary, height: 60);
+        hint.VerticalOverflow = VerticalWrapMode.Overflow;
         ui.menuToggleRoot = panel.Transform;
         ui.editToggleRoot = regions.Transform;
         ui.m_editLeft = panel.RectTransform;
@@ -237,13 +249,15 @@ public static class DeformPanelLayout
             Stack(group, 4);
             BuildSliderRows(group.Transform, pair);
             group.SceneObject.SetActive(firstRegion != null && pair.ToggleName == firstRegion.Pair.ToggleName);
-            // The toggles exist already (left panel); show this group and its caption while its region is selected.
+            // The toggles exist already (left panel). A region switched on shows its group alone (the toggle of a
+            // hidden part stays on without telling, so "off" cannot be relied on) and its caption.
             var toggle = FindToggle(ui.editToggleRoot!, pair.ToggleName);
             var caption = captions.GetValueOrDefault(pair.ToggleName, DerivedCaption(pair));
             toggle?.OnValueChanged.AddListener(on =>
             {
-                group.SceneObject.SetActive(on);
-                if (on) header.Content = caption;
+                if (!on) return;
+                foreach (var other in sliders.Transform.Children) other.SceneObject.SetActive(other == group.Transform);
+                header.Content = caption;
             });
         }
     }
@@ -408,8 +422,9 @@ public static class DeformPanelLayout
         var compare = UiFactory.CreateToggle(right, "CompareToggle", "对比", null, ToggleStyle.Tab, false, new Vector2(76, UiTheme.ControlHeight));
         Size(compare, 76, UiTheme.ControlHeight);
         ui.m_toggleCompare = compare;
-        var press = Button(right, "CompareButton", "前后对比", 104);
-        ui.CompareBtn = press.SceneObject.AddComponent<UIPointerListenerButton>();
+        var press = UIPointerListenerButton.Create(right, "CompareButton", "前后对比", size: new Vector2(104, UiTheme.ControlHeight));
+        Size(press, 104, UiTheme.ControlHeight);
+        ui.CompareBtn = press;
         Spacer(right, 8);
         ui.m_toggleContainer = FoldToggle(right, "FoldToggle");
         ui.m_buttonEdit = ui.m_toggleContainer.SceneObject;

@@ -178,6 +178,15 @@ internal static class DeformPanelWidgets
     public static Slider Slider(Transform parent, string name, float min = -1f, float max = 1f)
     {
         var s = UiFactory.CreateSlider(parent, name, min, max, min < 0 && max > 0 ? 0f : min, new Vector2(180, 40));
+        // The handle spans its slide area's height: keep that area one handle high, centred, so the handle stays round.
+        float h = UiTheme.SliderHandleSize;
+        if (s.HandleRect is { } handle && handle.ParentRect is { } area)
+        {
+            area.AnchorMin = new Vector2(0, 0.5f);
+            area.AnchorMax = new Vector2(1, 0.5f);
+            area.SizeDelta = new Vector2(-h, h);
+            handle.SizeDelta = new Vector2(h, 0);
+        }
         var arrow = UiFactory.CreateImage(s.Transform, "Arrow", UiTheme.AccentSoft);
         arrow.RectTransform.Stretch();
         arrow.RectTransform.OffsetMin = new Vector2(-4, 4);

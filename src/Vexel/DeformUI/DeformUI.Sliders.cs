@@ -4,6 +4,7 @@ using System.Numerics;
 using Vexel.Engine.Logging;
 using Vexel.Engine.Routines;
 using Vexel.Engine.UI;
+using Vexel.Rig;
 using Vexel.Rig.ControlMaps;
 
 namespace Vexel.DeformUI;
@@ -142,6 +143,7 @@ public sealed partial class DeformUI
         if (mFaceLeaderBoneControlMap?.FindPair(slider) is not { } pair) return;
         float limit = ControlNames.Limit(LimitsOf(pair.leaderBoneName), axis);
         float v = ToSliderValue(t, limit);
+        if (Unchanged(input, slider, v)) return;
         // Set without running the handler: the input routine applies it inside its own drag, after the snapshot.
         slider.SetValueWithoutNotify(v);
         StartRoutine(SetFaceBoneValueByInput(slider, v));
@@ -163,8 +165,20 @@ public sealed partial class DeformUI
         var bone = left ? pair.leaderBoneName : pair.leaderBoneSymName;
         float limit = ControlNames.Limit(LimitsOf(bone), ControlNames.AxisOf(slider.Name));
         float v = ToSliderValue(t, limit);
+        if (Unchanged(input, slider, v)) return;
         slider.SetValueWithoutNotify(v);
         StartRoutine(SetFaceBoneValueByInputBySide(slider, v));
+    }
+
+    /// <summary>
+    /// A field also ends its edit when it merely loses focus: the same value again is no edit (no undo step, nothing
+    /// to save); the field shows the value as the slider has it.
+    /// </summary>
+    private bool Unchanged(InputField input, Slider slider, float v)
+    {
+        if (MathF.Abs(v - slider.Value) > 1e-6f) return false;
+        RestoreField(input, slider);
+        return true;
     }
 
     private static float ToSliderValue(float t, float limit)
@@ -231,7 +245,7 @@ public sealed partial class DeformUI
         if (_groupedDragDepth == 0 || !_groupedSnapshotTaken)
         {
             undoStatck.Push(Rig?.TakeSnapshot(currentPartToggleName, currentDetailToggleName)
-                ?? new Rig.Snapshot { partName = currentPartToggleName, toggleName = currentDetailToggleName });
+                ?? new Snapshot { partName = currentPartToggleName, toggleName = currentDetailToggleName });
             redoStack.Clear();
             _groupedSnapshotTaken = _groupedDragDepth > 0;
         }
@@ -321,7 +335,10 @@ public sealed partial class DeformUI
     {
         if (Rig == null || !IsFaceBone(boneName)) return;
         var s = LimitsOf(boneName);
-        if (mFaceLeaderBoneControlMap?.FindPairByBoneName(boneName) is { } pair) SetFaceSliderValueByLeaderBoneName(pair, s);
+        if (mFaceLeaderBoneControlMap?.FindPairByBoneName(boneName) is not { } pair) return;
+        SetFaceSliderValueByLeaderBoneName(pair, s);
+        // The sliders changed without their handlers: the joystick shows them when they are its own.
+        if (pair == currentFacePair) JoyStickRect.Instance?.UpdateUI();
     }
 
     /// <summary>

@@ -46,8 +46,14 @@ public sealed partial class DeformUI
     public void OnCompareChanged(bool select)
     {
         if (!select) return;
+        if (!mCompareUI)
+        {
+            // No window to open, and none whose closing would turn the protection back on.
+            Log.Warning("DeformUI: no comparison window");
+            m_toggleCompare?.SetIsOnWithoutNotify(false);
+            return;
+        }
         mProtectUI = false;
-        if (!mCompareUI) return;
         mCompareUI!.SceneObject.SetActive(true);
         mCompareUI.ShowCameras();
     }

@@ -259,9 +259,10 @@ public sealed partial class DeformUI : Behaviour
         drag.onPointerExit.AddListener(OnItemExit);
     }
 
-    private static void OnItemEnter(Slider slider) => slider.Transform.Find("Arrow")?.SceneObject.SetActive(true);
+    /// <summary>Pointer over a region slider: shows its child "Arrow".</summary>
+    public static void OnItemEnter(Slider slider) => slider.Transform.Find("Arrow")?.SceneObject.SetActive(true);
 
-    private static void OnItemExit(Slider slider) => slider.Transform.Find("Arrow")?.SceneObject.SetActive(false);
+    public static void OnItemExit(Slider slider) => slider.Transform.Find("Arrow")?.SceneObject.SetActive(false);
 
     private static void SetInteractable(Selectable? s, bool on)
     {

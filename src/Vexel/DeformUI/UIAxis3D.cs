@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexel.App.Orbit;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Scene;
 
@@ -35,6 +36,13 @@ public sealed class UIAxis3D : Behaviour
     public float mLerpRate = 0.2f;
 
     private const float AngleSnap = 0.01f;
+
+    protected override void Start()
+    {
+        // Unset, the handle follows the main view: the stage turns (yaw), the camera tilts (pitch).
+        if (mYawTransform == null && FreeView.Instance?.stage is { } stage) mYawTransform = stage.Transform;
+        if (mPitchTransform == null && FreeView.Instance is { } view) mPitchTransform = view.Transform;
+    }
 
     public void SetValueX(float v) => Place(mValueX, v);
     public void SetValueY(float v) => Place(mValueY, v);
