@@ -7,7 +7,6 @@ using Vexel.Engine.Routines;
 using Vexel.Engine.Runtime;
 using Vexel.Engine.Scene;
 using Vexel.Scene;
-using Vexel.Scene.Prefabs;
 
 namespace Vexel.App.Commands;
 
@@ -23,7 +22,8 @@ internal static class RunCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot (default 30), or before exiting." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 800 };
-        var cmd = new Command("run", "Open the consultation view.") { hostListen, hostToken, allowRemote, screenshot, frames, width, height };
+        var sample = new Option<string>("--sample") { Description = "The shipped customer to show first (\"none\" for an empty stage).", DefaultValueFactory = _ => "Model" };
+        var cmd = new Command("run", "Open the consultation view.") { hostListen, hostToken, allowRemote, screenshot, frames, width, height, sample };
         cmd.SetAction(parse =>
         {
             var listen = parse.GetValue(hostListen);
@@ -37,19 +37,21 @@ internal static class RunCommand
                 }
                 AndroidNativeInterface.ChannelOptions = new HostChannelOptions(listen, token, parse.GetValue(allowRemote));
             }
-            return Run(parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(width), parse.GetValue(height));
+            return Run(parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(width), parse.GetValue(height), parse.GetValue(sample)!);
         });
         return cmd;
     }
 
-    private static int Run(string? screenshotPath, int frames, int width, int height)
+    /// <summary>The shipped samples name their gender in their folder: "...Male..." is a man.</summary>
+    private static int SampleGender(string sample) => sample.Contains("Male", StringComparison.Ordinal) && !sample.Contains("Female", StringComparison.Ordinal) ? 1 : 0;
+
+    private static int Run(string? screenshotPath, int frames, int width, int height, string sample)
     {
         Application.TargetFrameRate = 60;
         Application.KeepScreenAwake = true;
         using var window = VexelWindow.Open(new WindowOptions { Width = width, Height = height, Hidden = screenshotPath != null });
         var player = new Player();
-        BuiltinPrefabs.Register();
-        MainScene.Build();
+        MainScene.Build(new MainSceneOptions { Sample = sample == "none" ? null : sample, SampleGender = SampleGender(sample) });
         Log.Info("Vexel started");
         if (screenshotPath != null || frames > 0)
             new SceneObject("Exit after frames").AddComponent<ExitAfterFrames>().Configure(frames > 0 ? frames : 30, screenshotPath);

@@ -115,6 +115,15 @@ public sealed partial class ModelDataManager
         return true;
     }
 
+    /// <summary>Shows the current role again from the start: view reset, role reload with its textures, head texture.</summary>
+    public void ResetRole()
+    {
+        FreeView.Instance?.ResetStage();
+        if (mCurrentRoleJson == null) return;
+        LoadLowPolyFace(mCurrentRoleJson, mCurrentHeadTexture, mCurrentPostTexture);
+        mHeadSkinnedMeshRenderer?.Material?.SetTexture("_MainTex", mCurrentHeadTexture);
+    }
+
     /// <summary>Waits for the template, then shows the role.</summary>
     public void SafeLoadLowPolyFace(RoleJson roleJsonData, Texture? tex, Texture? postTex) =>
         StartRoutine(SafeLoading(roleJsonData, tex, postTex));
