@@ -144,6 +144,9 @@ public abstract class Graphic : UIBehaviour
 
     internal Vector4 MeshBounds => _meshBounds;
 
+    /// <summary>Every vertex is fully transparent (a hit area): nothing to draw.</summary>
+    internal bool MeshInvisible { get; private set; }
+
     internal void EnsureMesh(float scale)
     {
         if (!NeedsMesh(scale)) return;
@@ -159,12 +162,15 @@ public abstract class Graphic : UIBehaviour
             Mesh.Reset(MainTexture);
         }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        byte alpha = 0;
         foreach (var v in Mesh.Vertices)
         {
+            alpha = Math.Max(alpha, v.Color.a);
             x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
             x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
         }
         _meshBounds = Mesh.Vertices.Count == 0 ? default : new Vector4(x0, y0, x1, y1);
+        MeshInvisible = alpha == 0;
         Version++;
     }
 

@@ -112,7 +112,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         if (eventData.Button != PointerButton.Left || !IsActive() || _content == null) return;
         UpdateBounds();
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, out _pointerStart);
+        // From the press point, so the content stays under the finger through the drag threshold.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, out _pointerStart);
         _contentStart = _content.AnchoredPosition;
         _dragging = true;
     }

@@ -119,6 +119,8 @@ public static class UiFactory
         UI.Text text;
         if (style == ToggleStyle.Checkbox)
         {
+            // The whole row, label included, takes the click.
+            rt.SceneObject.AddComponent<Image>().Color = Color.Clear;
             float s = UiTheme.ToggleBoxSize;
             box = CreateImage(rt.Transform, "Background", UiTheme.Surface, new Vector2(s, s));
             box.CornerRadius = 4;

@@ -218,7 +218,7 @@ internal static class CanvasBuilder
     {
         var g = r.G;
         var mesh = g.Mesh;
-        if (mesh.Indices.Count == 0) return;
+        if (mesh.Indices.Count == 0 || g.MeshInvisible) return;
         var tint = g.RendererColor;
         float a = r.Alpha * g.RendererAlpha * tint.a;
         if (a <= 0f) return;
