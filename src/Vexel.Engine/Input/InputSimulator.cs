@@ -19,11 +19,57 @@ public sealed class InputSimulator : IInputSource
     private Vector2 _scroll;
     private float _pinch;
 
+    private readonly Player _player;
+
     /// <summary>Creates the simulator and makes it the input source of <paramref name="player"/> (the current player when null).</summary>
     public InputSimulator(Player? player = null)
     {
-        var p = player ?? Player.Current ?? throw new InvalidOperationException("InputSimulator needs a player.");
-        Input.Attach(p, this);
+        _player = player ?? Player.Current ?? throw new InvalidOperationException("InputSimulator needs a player.");
+        Input.Attach(_player, this);
+    }
+
+    /// <summary>Runs frames of the player (1/60 s each).</summary>
+    public void Step(int frames = 1) => _player.Step(frames);
+
+    /// <summary>Moves there, presses and releases: three frames.</summary>
+    public void Click(Vector2 screenPoint, int button = 0)
+    {
+        MoveMouse(screenPoint);
+        Step();
+        Press(button);
+        Step();
+        Release(button);
+        Step();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="steps"/> frames and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 4, int button = 0)
+    {
+        MoveMouse(from);
+        Step();
+        Press(button);
+        Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            MoveMouse(Vector2.Lerp(from, to, i / (float)Math.Max(1, steps)));
+            Step();
+        }
+        Release(button);
+        Step();
+    }
+
+    /// <summary>Types the text in one frame.</summary>
+    public void TypeAndStep(string text)
+    {
+        Type(text);
+        Step();
+    }
+
+    /// <summary>Taps a key: down for one frame, up in the next.</summary>
+    public void TapAndStep(Key key)
+    {
+        TapKey(key);
+        Step(2);
     }
 
     /// <summary>Pointer position in screen pixels, origin bottom-left, y up.</summary>

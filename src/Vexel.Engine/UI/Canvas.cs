@@ -95,6 +95,9 @@ public sealed class Canvas : UIBehaviour
         UiSystem.EnsureHooked();
     }
 
+    // Canvases made before the player existed hook up on its first frame.
+    protected internal override void LateUpdate() => UiSystem.EnsureHooked();
+
     protected internal override void OnDisable()
     {
         EnabledCanvases.Remove(this);
@@ -147,12 +150,12 @@ public sealed class CanvasScaler : UIBehaviour
     /// <summary>0 follows the width, 1 the height, between blends them logarithmically.</summary>
     public float MatchWidthOrHeight { get => _match; set => _match = Math.Clamp(value, 0f, 1f); }
 
-    /// <summary>The scale used by <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    /// <summary>The scale used by <see cref="ScaleMode.ConstantPixelSize"/>, times <see cref="Screen.Scale"/> (HiDPI).</summary>
     public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0 ? value : 1f; }
 
     public float ComputeScale(Vector2 screen)
     {
-        if (_mode == ScaleMode.ConstantPixelSize) return _scaleFactor;
+        if (_mode == ScaleMode.ConstantPixelSize) return _scaleFactor * Screen.Scale;
         float lw = MathF.Log2(screen.X / _referenceResolution.X), lh = MathF.Log2(screen.Y / _referenceResolution.Y);
         return MathF.Pow(2f, Mathf.LerpUnclamped(lw, lh, _match));
     }

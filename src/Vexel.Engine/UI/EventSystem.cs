@@ -84,6 +84,9 @@ public sealed class EventSystem : Behaviour
         UiSystem.EnsureHooked();
     }
 
+    // An event system made before the player existed attaches on its first frame.
+    protected internal override void Update() => Input.EnsureAttached();
+
     protected internal override void OnDisable()
     {
         Input.Updated -= Process;
@@ -109,6 +112,7 @@ public sealed class EventSystem : Behaviour
 
     internal void Process()
     {
+        if (Current == null || !Current.IsActiveAndEnabled) Current = this;
         if (Current != this) return;
         UiSystem.UpdateLayout();
         var pos = Input.MousePosition;

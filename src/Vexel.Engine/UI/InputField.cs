@@ -16,7 +16,7 @@ using Key = Vexel.Engine.Input.Key;
 /// text it had when focused; clicking anywhere else ends it too. Every end raises <see cref="OnEndEdit"/> with the
 /// text once. Keys are read in the event system's update of the selected object (input stage).
 /// </summary>
-public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IUpdateSelectedHandler
+public class InputField : Selectable, IBeginDragHandler, IDragHandler, IUpdateSelectedHandler
 {
     public enum InputContentType
     {
@@ -201,9 +201,9 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IU
         }
     }
 
-    public void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
+    public virtual void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_focused || eventData.Button != PointerButton.Left) return;
         _caretPos = IndexAt(eventData.Position);
@@ -222,7 +222,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IU
         base.OnDeselect(eventData);
     }
 
-    public void OnUpdateSelected(BaseEventData eventData)
+    public virtual void OnUpdateSelected(BaseEventData eventData)
     {
         if (!_focused) return;
         var typed = Input.InputString;

@@ -162,12 +162,12 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
 }
 
 /// <summary>A push button: <see cref="OnClick"/> runs when the left button is released over the button it went down on.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler
 {
     /// <summary>Raised on a click while interactable. Main thread, in the input stage.</summary>
     public UiEvent OnClick { get; } = new();
 
-    public void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActive() || !IsInteractable()) return;
         OnClick.Invoke();
@@ -179,7 +179,7 @@ public sealed class Button : Selectable, IPointerClickHandler
 /// <see cref="ToggleGroup"/> switching one on switches the others off; a group that does not allow all off keeps
 /// the last one on: switching it off turns it back on and reports "on" again (as clicking it does).
 /// </summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler
 {
     [SerializeField] private bool _isOn;
     [SerializeField] private ToggleGroup? _group;
@@ -254,7 +254,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         base.OnDisable();
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActive() || !IsInteractable()) return;
         IsOn = !IsOn;

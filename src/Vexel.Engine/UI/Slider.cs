@@ -11,7 +11,7 @@ namespace Vexel.Engine.UI;
 /// the state before the gesture), <see cref="OnValueChanged"/> on every change, <see cref="DragEnded"/> on release.
 /// The fill rectangle and handle are positioned by anchors within their parents (the fill area and handle area).
 /// </summary>
-public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
     public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
@@ -150,9 +150,9 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         DragEnded.Invoke(this);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (!MayDrag(eventData)) return;
         UpdateDrag(eventData);

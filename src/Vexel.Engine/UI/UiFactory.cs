@@ -79,11 +79,13 @@ public static class UiFactory
         return img;
     }
 
+    /// <summary>A label. Labels do not catch the pointer unless <paramref name="raycastTarget"/> (so captions over the 3D view let drags through).</summary>
     public static UI.Text CreateText(Transform parent, string name, string content, int? fontSize = null, TextAnchor alignment = TextAnchor.MiddleLeft,
-        Color? color = null, Vector2? size = null)
+        Color? color = null, Vector2? size = null, bool raycastTarget = false)
     {
         var rt = CreateObject(name, parent, size ?? new Vector2(160, 30));
         var t = rt.SceneObject.AddComponent<UI.Text>();
+        t.RaycastTarget = raycastTarget;
         t.Content = content;
         t.FontSize = fontSize ?? UiTheme.FontSize;
         t.Alignment = alignment;

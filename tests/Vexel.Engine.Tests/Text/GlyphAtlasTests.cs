@@ -73,3 +73,19 @@ public class GlyphAtlasTests
         Assert.Empty(atlas.Pages);
     }
 }
+
+public class FontFileTests
+{
+    [Fact]
+    public void AFontFileServesAsTheFallbackSource()
+    {
+        var file = Directory.EnumerateFiles("/usr/share/fonts", "*CJK*Regular*", SearchOption.AllDirectories).FirstOrDefault();
+        Assert.NotNull(file);
+        var font = Font.FromFile(file!);
+        Assert.Contains("CJK", font.FamilyName);
+        var atlas = new GlyphAtlas();
+        var g = atlas.GetGlyph(font, FontStyle.Bold, 16, '颧');
+        Assert.True(g.HasBitmap);
+        Assert.NotEqual(font.Id, Font.Default.Id);
+    }
+}

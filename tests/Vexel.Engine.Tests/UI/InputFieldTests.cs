@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexel.Engine.Mathematics;
 
 namespace Vexel.Engine.Tests.UI;
 
@@ -158,6 +159,32 @@ public class InputFieldTests : UiTest
         Assert.Equal(0, _field.CaretPosition);
         Type("X");
         Assert.Equal("Xabcdef", _field.Text);
+    }
+
+    [Fact]
+    public void FocusDrawsTheSelectionThenABlinkingCaret()
+    {
+        var sel = new Color32(1, 2, 3, 80);
+        var caret = new Color32(200, 10, 20, 255);
+        _field.SelectionColor = sel;
+        _field.CaretColor = caret;
+        _field.Text = "3.0";
+        Focus();
+        int Count(Color32 c) => Canvas.DrawList.Vertices.ToArray().Count(v => v.Color == c);
+        Assert.Equal(4, Count(sel));
+        Assert.Equal(0, Count(caret));
+
+        Type("4");
+        Assert.Equal(0, Count(sel));
+        Assert.Equal(4, Count(caret));
+        // 0.85 blinks per second: hidden for the second half of each blink.
+        Player.Step(36);
+        Assert.Equal(0, Count(caret));
+        Player.Step(36);
+        Assert.Equal(4, Count(caret));
+
+        Tap(Key.Enter);
+        Assert.Equal(0, Count(caret));
     }
 
     [Fact]

@@ -49,42 +49,13 @@ public abstract class UiTest : EngineTest
         Player.Step();
     }
 
-    protected void Click(Vector2 p)
-    {
-        MoveTo(p);
-        Sim.Press();
-        Player.Step();
-        Sim.Release();
-        Player.Step();
-    }
+    protected void Click(Vector2 p) => Sim.Click(p);
 
-    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> frames, releases there.</summary>
-    protected void Drag(Vector2 from, Vector2 to, int steps = 4)
-    {
-        MoveTo(from);
-        Sim.Press();
-        Player.Step();
-        for (int i = 1; i <= steps; i++)
-        {
-            Sim.MoveMouse(Vector2.Lerp(from, to, i / (float)steps));
-            Player.Step();
-        }
-        Sim.Release();
-        Player.Step();
-    }
+    protected void Drag(Vector2 from, Vector2 to, int steps = 4) => Sim.Drag(from, to, steps);
 
-    protected void Type(string text)
-    {
-        Sim.Type(text);
-        Player.Step();
-    }
+    protected void Type(string text) => Sim.TypeAndStep(text);
 
-    protected void Tap(Key key)
-    {
-        Sim.TapKey(key);
-        Player.Step();
-        Player.Step();
-    }
+    protected void Tap(Key key) => Sim.TapAndStep(key);
 
     protected Transform Root => Canvas.Transform;
 }
