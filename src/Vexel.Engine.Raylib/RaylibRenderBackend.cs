@@ -13,6 +13,7 @@ using RenderTexture = Vexel.Engine.Rendering.RenderTexture;
 using Shader = Vexel.Engine.Rendering.Shader;
 using Material = Vexel.Engine.Rendering.Material;
 using Texture2D = Vexel.Engine.Rendering.Texture2D;
+using Vexel.Engine.UI;
 
 namespace Vexel.Engine.Raylib;
 
@@ -32,6 +33,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly GpuMesh _quad;
     private readonly Mesh _quadMesh;
     private GpuProgram _fallback = null!;
+    private readonly UiPainter _ui;
+    private readonly List<Canvas> _canvases = [];
+    private readonly UiDrawList _labels = new();
+    private readonly LabelProjector _projector = new();
     private readonly int _glThread = Environment.CurrentManagedThreadId;
 
     private bool OnGlThread => Environment.CurrentManagedThreadId == _glThread;
@@ -63,7 +68,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         };
         _quad = new GpuMesh();
         Upload(_quad, _quadMesh, _quadMesh.VertexSpan, _quadMesh.NormalSpan, dynamic: false);
+        _ui = new UiPainter(this);
     }
+
+    /// <summary>Draw calls the UI painting issued in the last frame.</summary>
+    public int UiDrawCalls => _ui.DrawCalls;
+
+    /// <summary>Bytes of UI vertices and indices uploaded in the last frame (0 while nothing changed).</summary>
+    public long UiUploadedBytes => _ui.UploadedBytes;
 
     /// <summary>
     /// Compiles a GLSL 330 fragment program for <paramref name="shader"/> (registering the shader) so materials of
@@ -222,6 +234,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         RenderTexture rt when rt => EnsureTarget(rt).TextureId,
         _ => _defaults[fallback],
     };
+
+    /// <summary>The GL texture a UI draw command samples: its own (uploaded when its version moved) or plain white.</summary>
+    internal uint UiTextureId(Texture? t) => TextureId(t, DefaultTexture.White);
 
     // ---- meshes ----
 
@@ -526,9 +541,55 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             catch (Exception e) { Log.Error($"Camera '{cam.Name}' failed to render: {e}"); RestoreState(); }
         }
         RestoreState();
-        // The UI toolkit draws its lists here, over the 3D view, in raylib's 2D mode.
+        PaintUi();
+        // Other overlays draw here, over the UI, in raylib's 2D mode.
         RenderPipeline.RaiseAfterCameras();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// The 3D labels (projected through the main camera, clipped to its viewport), then every canvas's list by
+    /// ascending sort order, in screen pixels with alpha blending.
+    /// </summary>
+    private void PaintUi()
+    {
+        int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();
+        var main = Camera.Main;
+        bool labels = WorldTextLabel.All.Count > 0 && main != null && main.TargetTexture == null;
+        Canvas.GetCanvasesInDrawOrder(_canvases);
+        if (!labels && _canvases.Count == 0) return;
+        _ui.Begin(w, h);
+        try
+        {
+            if (labels)
+            {
+                _projector.Camera = main!;
+                WorldTextLabel.BuildDrawList(_projector, _labels);
+                _ui.Paint(_labels, ClipRect.FromRect(main!.PixelRect));
+            }
+            foreach (var canvas in _canvases) _ui.Paint(canvas.DrawList);
+        }
+        catch (Exception e) { Log.Error($"UI painting failed: {e}"); }
+        finally
+        {
+            _ui.End();
+            _projector.Camera = null;
+            RestoreState();
+        }
+    }
+
+    private sealed class LabelProjector : IWorldToScreen
+    {
+        public Camera? Camera;
+
+        public bool WorldToScreenPoint(Vector3 world, out Vector2 screen, out float depth)
+        {
+            var cam = Camera!;
+            var p = cam.WorldToScreenPoint(world);
+            screen = new Vector2(p.X, p.Y);
+            depth = p.Z;
+            return p.Z > cam.NearClipPlane && p.Z < cam.FarClipPlane && cam.PixelRect.Contains(screen);
+        }
     }
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
@@ -616,5 +677,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var id in _defaults.Values) Rlgl.UnloadTexture(id);
         _defaults.Clear();
         Unload(_quad);
+        _ui.Dispose();
     }
 }
