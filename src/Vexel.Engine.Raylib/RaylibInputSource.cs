@@ -14,6 +14,14 @@ public sealed unsafe class RaylibInputSource : IInputSource
 {
     /// <summary>Engine keys by raylib key code (GLFW codes, below 512).</summary>
     private static readonly (Key Key, int Code)[] Keys = BuildKeyTable();
+    private static readonly Key[] ByCode = BuildLookup();
+
+    private static Key[] BuildLookup()
+    {
+        var map = new Key[512];
+        foreach (var (key, code) in Keys) map[code] = key;
+        return map;
+    }
 
     private static (Key, int)[] BuildKeyTable()
     {
@@ -43,12 +51,7 @@ public sealed unsafe class RaylibInputSource : IInputSource
     }
 
     /// <summary>The engine key for a raylib key code, or <see cref="Key.None"/>.</summary>
-    public static Key MapKey(int raylibKey)
-    {
-        foreach (var (key, code) in Keys)
-            if (code == raylibKey) return key;
-        return Key.None;
-    }
+    public static Key MapKey(int raylibKey) => (uint)raylibKey < (uint)ByCode.Length ? ByCode[raylibKey] : Key.None;
 
     /// <summary>
     /// A pointer position as raylib reports it (window coordinates, origin top-left, in the units of
@@ -85,6 +88,9 @@ public sealed unsafe class RaylibInputSource : IInputSource
             if (Rl.Raylib.IsKeyPressed(k)) frame.KeysPressed[(int)key] = true;
             if (Rl.Raylib.IsKeyPressedRepeat(k)) frame.KeysRepeated[(int)key] = true;
         }
+        // raylib queues presses: a tap pressed and released between two frames still counts as pressed.
+        for (int code = Rl.Raylib.GetKeyPressed(); code != 0; code = Rl.Raylib.GetKeyPressed())
+            if (MapKey(code) is var key and not Key.None) frame.KeysPressed[(int)key] = true;
 
         Span<char> utf16 = stackalloc char[2];
         for (int c = Rl.Raylib.GetCharPressed(); c != 0; c = Rl.Raylib.GetCharPressed())
