@@ -71,6 +71,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _ui = new UiPainter(this);
     }
 
+    /// <summary>CPU time of the last frame's camera passes (draw lists, state, uploads and draw calls), in Stopwatch ticks.</summary>
+    public long LastCameraTicks { get; private set; }
+
+    /// <summary>
+    /// The part of <see cref="LastCameraTicks"/> spent inside GL draw calls. With a software GL (llvmpipe) that is where
+    /// the driver transforms and bins the triangles, work a hardware GPU does on its own.
+    /// </summary>
+    public long LastCameraDrawCallTicks { get; private set; }
+
+    /// <summary>CPU time of the last frame's UI painting (3D labels' list, buffer uploads, draw calls), in Stopwatch ticks.</summary>
+    public long LastUiTicks { get; private set; }
+
+    /// <summary>The part of <see cref="LastUiTicks"/> spent inside GL draw calls.</summary>
+    public long LastUiDrawCallTicks => _ui.DrawCallTicks;
+
+    private long _drawCallTicks;
+
     /// <summary>Draw calls the UI painting issued in the last frame.</summary>
     public int UiDrawCalls => _ui.DrawCalls;
 
@@ -439,8 +456,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private static void DrawRanges(GpuMesh g, int subMesh)
+    private void DrawRanges(GpuMesh g, int subMesh)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableVertexArray(g.Vao);
         if (g.CornerToVertex != null) Rlgl.DrawVertexArray(g.SubStart[subMesh], g.SubCount[subMesh]);
         else
@@ -449,6 +467,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DrawVertexArrayElements(g.SubStart[subMesh], g.SubCount[subMesh], null);
         }
         Rlgl.DisableVertexArray();
+        _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Binds a target (null: the screen) and returns its size in pixels.</summary>
@@ -533,15 +552,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void RenderFrame()
     {
         RequireGlThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawCallTicks = 0;
         BindTarget(null);
         Rl.Raylib.ClearBackground(Rl.Color.Black);
-        foreach (var cam in RenderPipeline.CamerasInRenderOrder())
+        var cameras = RenderPipeline.CamerasInRenderOrder();
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             try { RenderCamera(cam); }
             catch (Exception e) { Log.Error($"Camera '{cam.Name}' failed to render: {e}"); RestoreState(); }
         }
         RestoreState();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         PaintUi();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastCameraTicks = t1 - t0;
+        LastCameraDrawCallTicks = _drawCallTicks;
+        LastUiTicks = t2 - t1;
         // Other overlays draw here, over the UI, in raylib's 2D mode.
         RenderPipeline.RaiseAfterCameras();
         Rlgl.DrawRenderBatchActive();

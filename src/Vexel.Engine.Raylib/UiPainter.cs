@@ -8,8 +8,10 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Vexel.Engine.Raylib;
 
 /// <summary>
-/// Paints UI draw lists onto the screen: one dynamic vertex and index buffer per list, re-uploaded only when the
-/// list's version changed, then one indexed draw per run of triangles with the same texture and clip. Main thread,
+/// Paints UI draw lists onto the screen: one set of dynamic buffers per list, re-uploaded only when the list's
+/// version changed. Consecutive commands with the same clip share one indexed draw while they use at most
+/// <see cref="Units"/> textures: each is bound to its own unit and every vertex carries the unit it samples, so
+/// text, rounded shapes and images alternating in a panel cost one draw call, not one per change. Main thread,
 /// after the cameras.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
@@ -19,63 +21,87 @@ internal sealed unsafe class UiPainter : IDisposable
     private const int MaxBaseSpan = ushort.MaxValue + 1;
     private static readonly int Stride = Unsafe.SizeOf<UiDrawVertex>();
 
+    /// <summary>Textures one draw can sample (GL 3.3 guarantees 16 fragment units).</summary>
+    public const int Units = 8;
+
     private const string VertexSource = """
         #version 330
         in vec2 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        layout(location = 4) in float vertexUnit;
         uniform vec2 u_screen;
         out vec2 v_uv;
         out vec4 v_color;
+        flat out int v_unit;
         void main()
         {
             v_uv = vertexTexCoord;
             v_color = vertexColor;
+            v_unit = int(vertexUnit + 0.5);
             gl_Position = vec4(vertexPosition / u_screen * 2.0 - 1.0, 0.0, 1.0);
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
-        in vec2 v_uv;
-        in vec4 v_color;
-        uniform sampler2D u_texture;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(u_texture, v_uv) * v_color;
-        }
-        """;
+    // Named samplers chosen by a branch: GLSL 330 cannot index a sampler array with a varying.
+    private static readonly string FragmentSource = BuildFragment();
 
-    private struct Batch
+    private static string BuildFragment()
     {
-        public Texture? Texture;
+        var s = new System.Text.StringBuilder("#version 330\nin vec2 v_uv;\nin vec4 v_color;\nflat in int v_unit;\nout vec4 finalColor;\n");
+        for (int u = 0; u < Units; u++) s.Append($"uniform sampler2D u_tex{u};\n");
+        s.Append("void main()\n{\n    vec4 t;\n");
+        for (int u = 0; u < Units - 1; u++) s.Append(u == 0 ? "    if" : "    else if").Append($" (v_unit == {u}) t = texture(u_tex{u}, v_uv);\n");
+        s.Append($"    else t = texture(u_tex{Units - 1}, v_uv);\n    finalColor = t * v_color;\n}}\n");
+        return s.ToString();
+    }
+
+    /// <summary>One draw: its textures by unit, its clip and its range of 16-bit indices relative to a base vertex.</summary>
+    private sealed class Batch
+    {
+        public readonly Texture?[] Textures = new Texture?[Units];
+        public int TextureCount;
         public ClipRect Clip;
         public bool HasClip;
         public int IndexStart, IndexCount, BaseVertex;
+
+        public int UnitOf(Texture? t)
+        {
+            for (int i = 0; i < TextureCount; i++)
+                if (ReferenceEquals(Textures[i], t)) return i;
+            return -1;
+        }
     }
 
     private sealed class ListBuffers
     {
-        public uint Vao, Vbo, Ebo;
-        public int VboBytes, EboBytes;
+        public uint Vao, Vbo, UnitVbo, Ebo;
+        public int VboBytes, UnitBytes, EboBytes;
         public int Version = -1;
         public int LastFrame;
         public int BoundBase = -1;
-        public Batch[] Batches = new Batch[8];
+        public Batch[] Batches = [];
         public int BatchCount;
     }
 
     private readonly RaylibRenderBackend _backend;
     private readonly Rl.Shader _shader;
-    private readonly int _screenLoc, _textureLoc;
+    private readonly int _screenLoc;
+    private readonly int[] _samplerLocs = new int[Units];
+    private readonly uint[] _bound = new uint[Units];
     private readonly Dictionary<UiDrawList, ListBuffers> _buffers = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiDrawList> _stale = [];
     private ushort[] _indices = new ushort[1024];
+    private float[] _units = new float[1024];
+    private int[] _unitStamp = new int[1024];
+    private int _uploadStamp;
     private int _frame;
 
     /// <summary>Draw calls issued in the last painted frame (for measurements).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Stopwatch ticks spent inside GL draw calls in the last painted frame.</summary>
+    public long DrawCallTicks { get; private set; }
 
     /// <summary>Bytes uploaded in the last painted frame.</summary>
     public long UploadedBytes { get; private set; }
@@ -87,7 +113,7 @@ internal sealed unsafe class UiPainter : IDisposable
         if (!Rl.Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The UI shader failed to compile or link.");
         _screenLoc = Rl.Raylib.GetShaderLocation(_shader, "u_screen");
-        _textureLoc = Rl.Raylib.GetShaderLocation(_shader, "u_texture");
+        for (int u = 0; u < Units; u++) _samplerLocs[u] = Rl.Raylib.GetShaderLocation(_shader, $"u_tex{u}");
     }
 
     /// <summary>Starts a frame's painting: binds the screen, blending on, no depth, no culling.</summary>
@@ -95,6 +121,7 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         _frame++;
         DrawCalls = 0;
+        DrawCallTicks = 0;
         UploadedBytes = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
@@ -107,9 +134,12 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.EnableShader(_shader.Id);
         var screen = new Vector2(width, height);
         Rlgl.SetUniform(_screenLoc, &screen, (int)Rl.ShaderUniformDataType.Vec2, 1);
-        int unit = 0;
-        Rlgl.SetUniform(_textureLoc, &unit, (int)Rl.ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
+        for (int u = 0; u < Units; u++)
+        {
+            int unit = u;
+            if (_samplerLocs[u] >= 0) Rlgl.SetUniform(_samplerLocs[u], &unit, (int)Rl.ShaderUniformDataType.Int, 1);
+            _bound[u] = 0;
+        }
     }
 
     /// <summary>Draws one list; <paramref name="viewport"/> (when given) clips everything in it, such as 3D labels to their camera.</summary>
@@ -134,7 +164,7 @@ internal sealed unsafe class UiPainter : IDisposable
         ClipRect current = default;
         for (int i = 0; i < b.BatchCount; i++)
         {
-            ref var batch = ref b.Batches[i];
+            var batch = b.Batches[i];
             bool hasClip = batch.HasClip || viewport.HasValue;
             var clip = batch.HasClip ? (viewport is { } v ? Intersect(batch.Clip, v) : batch.Clip) : viewport.GetValueOrDefault();
             if (hasClip && (clip.Width <= 0 || clip.Height <= 0)) continue;
@@ -152,8 +182,17 @@ internal sealed unsafe class UiPainter : IDisposable
                 current = clip;
             }
             if (batch.BaseVertex != b.BoundBase) PointAttributes(b, batch.BaseVertex);
-            Rlgl.EnableTexture(_backend.UiTextureId(batch.Texture));
+            for (int u = 0; u < batch.TextureCount; u++)
+            {
+                uint id = _backend.UiTextureId(batch.Textures[u]);
+                if (_bound[u] == id) continue;
+                Rlgl.ActiveTextureSlot(u);
+                Rlgl.EnableTexture(id);
+                _bound[u] = id;
+            }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DrawVertexArrayElements(batch.IndexStart, batch.IndexCount, null);
+            DrawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             DrawCalls++;
         }
         if (scissor) Rlgl.DisableScissorTest();
@@ -163,7 +202,14 @@ internal sealed unsafe class UiPainter : IDisposable
     /// <summary>Ends painting and frees the buffers of lists not painted for a while (their canvases are gone).</summary>
     public void End()
     {
-        Rlgl.DisableTexture();
+        for (int u = Units - 1; u >= 0; u--)
+        {
+            if (_bound[u] == 0) continue;
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+            _bound[u] = 0;
+        }
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
         Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
@@ -206,6 +252,18 @@ internal sealed unsafe class UiPainter : IDisposable
             }
             Rlgl.UpdateVertexBuffer(b.Vbo, pv, vBytes, 0);
         }
+        int uBytes = vertices.Length * sizeof(float);
+        fixed (float* pu = _units)
+        {
+            if (uBytes > b.UnitBytes)
+            {
+                if (b.UnitVbo != 0) Rlgl.UnloadVertexBuffer(b.UnitVbo);
+                b.UnitBytes = Capacity(uBytes);
+                b.UnitVbo = Rlgl.LoadVertexBuffer(null, b.UnitBytes, true);
+                b.BoundBase = -1;
+            }
+            Rlgl.UpdateVertexBuffer(b.UnitVbo, pu, uBytes, 0);
+        }
         fixed (ushort* pi = _indices)
         {
             if (iBytes > b.EboBytes)
@@ -218,7 +276,7 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         if (b.BoundBase < 0) PointAttributes(b, 0);
         Rlgl.DisableVertexArray();
-        UploadedBytes += vBytes + iBytes;
+        UploadedBytes += vBytes + uBytes + iBytes;
     }
 
     private static int Capacity(int bytes) => Math.Max(4096, (int)BitOperations.RoundUpToPowerOf2((uint)bytes));
@@ -234,23 +292,46 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.EnableVertexAttribute(1);
         Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, Stride, offset + 16);
         Rlgl.EnableVertexAttribute(3);
+        Rlgl.EnableVertexBuffer(b.UnitVbo);
+        Rlgl.SetVertexAttribute(4, 1, Rlgl.FLOAT, false, sizeof(float), baseVertex * sizeof(float));
+        Rlgl.EnableVertexAttribute(4);
         b.BoundBase = baseVertex;
     }
 
-    /// <summary>Turns the list's commands into batches of 16-bit indices, each relative to its base vertex.</summary>
+    /// <summary>
+    /// Turns the list's commands into draws: 16-bit indices relative to each draw's base vertex, and the texture unit
+    /// of every vertex. Should one vertex be used by commands with different textures, every draw gets one texture.
+    /// </summary>
     private void BuildBatches(ListBuffers b, UiDrawList list)
     {
         var indices = list.Indices;
+        int vertexCount = list.VertexCount;
         if (_indices.Length < indices.Length) _indices = new ushort[BitOperations.RoundUpToPowerOf2((uint)indices.Length)];
+        if (_units.Length < vertexCount)
+        {
+            int n = (int)BitOperations.RoundUpToPowerOf2((uint)vertexCount);
+            _units = new float[n];
+            _unitStamp = new int[n];
+        }
+        if (!TryBatch(b, list, Units)) TryBatch(b, list, 1);
+    }
+
+    private bool TryBatch(ListBuffers b, UiDrawList list, int units)
+    {
+        var indices = list.Indices;
+        // A fresh stamp marks which vertices got a unit in this pass.
+        if (++_uploadStamp == int.MaxValue) { Array.Clear(_unitStamp); _uploadStamp = 1; }
+        int stamp = _uploadStamp;
         b.BatchCount = 0;
         int written = 0;
+        Batch? current = null;
         foreach (ref readonly var cmd in list.Commands)
         {
             int start = cmd.IndexStart, end = cmd.IndexStart + cmd.IndexCount;
             int i = start;
             while (i < end)
             {
-                // The batch grows by whole triangles while they stay within 65,536 vertices of its lowest index.
+                // The run grows by whole triangles while they stay within 65,536 vertices of its lowest index.
                 int lo = int.MaxValue, hi = int.MinValue, j = i;
                 while (j < end)
                 {
@@ -260,40 +341,70 @@ internal sealed unsafe class UiPainter : IDisposable
                     if (nhi - nlo >= MaxBaseSpan && j > i) break;
                     lo = nlo; hi = nhi; j = tEnd;
                 }
-                int baseVertex = lo <= hi && hi < MaxBaseSpan ? 0 : lo;
-                int batchStart = written;
-                for (int k = i; k < j; k++) _indices[written++] = (ushort)(indices[k] - baseVertex);
-                AddBatch(b, cmd, batchStart, j - i, baseVertex);
+                int baseVertex = hi < MaxBaseSpan ? 0 : lo;
+                int unit = current?.UnitOf(cmd.Texture) ?? -1;
+                bool fits = current != null && current.HasClip == cmd.HasClip && (!cmd.HasClip || current.Clip == cmd.Clip)
+                            && current.BaseVertex == baseVertex && (unit >= 0 || current.TextureCount < units);
+                if (!fits)
+                {
+                    current = NextBatch(b);
+                    current.TextureCount = 0;
+                    current.Clip = cmd.Clip;
+                    current.HasClip = cmd.HasClip;
+                    current.IndexStart = written;
+                    current.IndexCount = 0;
+                    current.BaseVertex = baseVertex;
+                    unit = -1;
+                }
+                if (unit < 0)
+                {
+                    unit = current!.TextureCount++;
+                    current.Textures[unit] = cmd.Texture;
+                }
+                for (int k = i; k < j; k++)
+                {
+                    int v = indices[k];
+                    if (_unitStamp[v] == stamp)
+                    {
+                        if (_units[v] != unit) return false;
+                    }
+                    else
+                    {
+                        _unitStamp[v] = stamp;
+                        _units[v] = unit;
+                    }
+                    _indices[written++] = (ushort)(v - baseVertex);
+                }
+                current!.IndexCount += j - i;
                 i = j;
             }
         }
+        // Vertices no index uses still need a defined unit.
+        for (int v = 0; v < list.VertexCount; v++)
+            if (_unitStamp[v] != stamp) _units[v] = 0;
+        for (int k = 0; k < b.BatchCount; k++)
+            for (int u = b.Batches[k].TextureCount; u < Units; u++) b.Batches[k].Textures[u] = null;
+        return true;
     }
 
-    private static void AddBatch(ListBuffers b, in UiDrawCommand cmd, int start, int count, int baseVertex)
+    private static Batch NextBatch(ListBuffers b)
     {
-        if (b.BatchCount > 0)
+        if (b.BatchCount == b.Batches.Length)
         {
-            ref var last = ref b.Batches[b.BatchCount - 1];
-            if (ReferenceEquals(last.Texture, cmd.Texture) && last.HasClip == cmd.HasClip && (!cmd.HasClip || last.Clip == cmd.Clip)
-                && last.BaseVertex == baseVertex && last.IndexStart + last.IndexCount == start)
-            {
-                last.IndexCount += count;
-                return;
-            }
+            Array.Resize(ref b.Batches, Math.Max(8, b.Batches.Length * 2));
+            for (int k = b.BatchCount; k < b.Batches.Length; k++) b.Batches[k] = new Batch();
         }
-        if (b.BatchCount == b.Batches.Length) Array.Resize(ref b.Batches, b.Batches.Length * 2);
-        b.Batches[b.BatchCount++] = new Batch
-        {
-            Texture = cmd.Texture, Clip = cmd.Clip, HasClip = cmd.HasClip, IndexStart = start, IndexCount = count, BaseVertex = baseVertex,
-        };
+        return b.Batches[b.BatchCount++];
     }
 
     private static void Release(ListBuffers b)
     {
         if (b.Vao != 0) Rlgl.UnloadVertexArray(b.Vao);
         if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
+        if (b.UnitVbo != 0) Rlgl.UnloadVertexBuffer(b.UnitVbo);
         if (b.Ebo != 0) Rlgl.UnloadVertexBuffer(b.Ebo);
-        b.Vao = b.Vbo = b.Ebo = 0;
+        b.Vao = b.Vbo = b.UnitVbo = b.Ebo = 0;
+        b.VboBytes = b.UnitBytes = b.EboBytes = 0;
     }
 
     public void Dispose()

@@ -20,7 +20,9 @@ internal static class GalleryCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot (default 30), or before exiting." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 800 };
-        var cmd = new Command("gallery", "Show one piece of the engine in a small scene.") { name, list, screenshot, frames, width, height };
+        var measure = new Option<int>("--measure") { Description = "Run this many unthrottled frames (after 120 warm-up frames) and print the CPU time per frame by part." };
+        var textureSize = new Option<int>("--texture-size") { Description = "Side of the face textures of the 'all' scene.", DefaultValueFactory = _ => 512 };
+        var cmd = new Command("gallery", "Show one piece of the engine in a small scene.") { name, list, screenshot, frames, width, height, measure, textureSize };
         cmd.SetAction(parse =>
         {
             if (parse.GetValue(list))
@@ -40,6 +42,9 @@ internal static class GalleryCommand
                 Console.Error.WriteLine($"vexel gallery: no scene '{sceneName}'. Scenes: {string.Join(", ", GalleryScene.All.Select(s => s.Name))}.");
                 return 2;
             }
+            if (scene is AllScene) scene = new AllScene { TextureSize = parse.GetValue(textureSize) };
+            int measured = parse.GetValue(measure);
+            if (measured > 0) return FrameMeasurement.Run(scene, measured, parse.GetValue(width), parse.GetValue(height));
             return Run(scene, parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(width), parse.GetValue(height));
         });
         return cmd;

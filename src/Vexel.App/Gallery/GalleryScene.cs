@@ -1,7 +1,7 @@
 namespace Vexel.App.Gallery;
 
 /// <summary>One small scene of the gallery that shows one piece of the engine on its own.</summary>
-internal abstract class GalleryScene
+public abstract class GalleryScene
 {
     /// <summary>The name on the command line.</summary>
     public abstract string Name { get; }

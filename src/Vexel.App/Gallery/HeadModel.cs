@@ -222,11 +222,12 @@ internal static class HeadModel
     /// Builds the head (and neck) at the origin; with <paramref name="skinned"/> the head mesh is skinned to a neck bone,
     /// a head bone and a jaw bone, and the head bone nods gently.
     /// </summary>
-    public static (Renderer Head, Material Face) Build(bool skinned, int textureSize = 512)
+    public static (Renderer Head, Material Face) Build(bool skinned, int textureSize = 512, (int U, int V)? vertexGrid = null)
     {
         var face = CreateMaterial(textureSize);
         var neck = Draw("Neck", CreateNeck(), Lit(Paint(4, 4, (_, _) => Shade(SkinTone, 0.93f))));
-        var mesh = CreateMesh();
+        var grid = vertexGrid ?? (128, 78);
+        var mesh = CreateMesh(grid.U, grid.V);
         if (!skinned) return (Draw("Head", mesh, face), face);
 
         var neckBone = new SceneObject("NeckBone").Transform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexel.Engine.Mathematics;
 using Vexel.Engine.Runtime;
 using Vexel.Engine.Scene;
 
