@@ -20,6 +20,8 @@ public class InputEndToEndTests(WindowFixture fixture) : RenderTest(fixture)
         public readonly List<Vector2> Presses = [];
         public readonly List<Key> KeysDown = [];
         public string Typed = "";
+        public float Wheel;
+        public bool Pinched;
 
         protected override void Update()
         {
@@ -27,6 +29,9 @@ public class InputEndToEndTests(WindowFixture fixture) : RenderTest(fixture)
             foreach (var k in new[] { Key.Enter, Key.Digit1, Key.Period, Key.Backspace })
                 if (Input.GetKeyDown(k)) KeysDown.Add(k);
             Typed += Input.InputString;
+            Wheel += Input.MouseScrollDelta.Y;
+            // The wheel is the two-finger zoom: two touches spreading apart in the frame it turns away from the user.
+            if (Input.TouchCount == 2 && Input.GetTouch(1).DeltaPosition.X > 0) Pinched = true;
         }
     }
 
@@ -50,7 +55,7 @@ public class InputEndToEndTests(WindowFixture fixture) : RenderTest(fixture)
     }
 
     [RenderFact]
-    public void ButtonSliderAndFieldReactToTheRealPointerAndKeyboard()
+    public void ButtonSliderFieldAndWheelReactToTheRealPointerAndKeyboard()
     {
         Assert.True(HasXdotool(), "xdotool is required (scripts/setup installs it)");
         Window.AttachInput(Player);
@@ -87,6 +92,7 @@ public class InputEndToEndTests(WindowFixture fixture) : RenderTest(fixture)
             press 180 {{h - 80}}
             xdotool type --delay 60 '12.5'
             sleep 0.1; xdotool key Return; sleep 0.15
+            xdotool mousemove --window "$w" 500 60; sleep 0.1; xdotool click 4; sleep 0.15
             """;
         RunWhileFraming(script, TimeSpan.FromSeconds(30));
 
@@ -103,5 +109,7 @@ public class InputEndToEndTests(WindowFixture fixture) : RenderTest(fixture)
         Assert.Contains(Key.Period, recorder.KeysDown);
         Assert.Contains(Key.Enter, recorder.KeysDown);
         Assert.Equal(3, recorder.Presses.Count);
+        Assert.True(recorder.Wheel >= 1, $"wheel notches seen: {recorder.Wheel}");
+        Assert.True(recorder.Pinched, "the wheel did not show as a spreading two-finger touch");
     }
 }
