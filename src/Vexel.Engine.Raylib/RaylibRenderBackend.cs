@@ -155,6 +155,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (OnGlThread) EnsureTexture(texture);
     }
 
+    /// <summary>Counts texture uploads and sampling changes: each leaves the active texture unit unbound.</summary>
+    internal int TextureUploads { get; private set; }
+
     private uint EnsureTexture(Texture2D texture)
     {
         var gpu = texture.GpuHandle as GpuTexture;
@@ -163,6 +166,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             ApplySampling(gpu.Id, gpu, texture);
             return gpu.Id;
         }
+        TextureUploads++;
         var px = texture.PixelSpan;
         Color32[]? opaque = null;
         if (texture.Format == TextureFormat.RGB24)
@@ -187,9 +191,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return gpu.Id;
     }
 
-    private static void ApplySampling(uint id, GpuTexture gpu, Texture t)
+    private void ApplySampling(uint id, GpuTexture gpu, Texture t)
     {
         if (gpu.Filter == t.FilterMode && gpu.Wrap == t.WrapMode) return;
+        TextureUploads++;
         int filter = t.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
         int wrap = t.WrapMode == TextureWrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
@@ -226,6 +231,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         RequireGlThread();
         if (texture.GpuHandle is GpuRenderTexture) return;
+        TextureUploads++;
         var rt = Rl.Raylib.LoadRenderTexture(texture.Width, texture.Height);
         if (!Rl.Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"Render texture {texture.Width}x{texture.Height} could not be created.");
         int filter = texture.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;

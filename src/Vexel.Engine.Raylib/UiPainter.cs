@@ -89,6 +89,8 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly int _screenLoc;
     private readonly int[] _samplerLocs = new int[Units];
     private readonly uint[] _bound = new uint[Units];
+    private readonly uint[] _ids = new uint[Units];
+    private int _active;
     private readonly Dictionary<UiDrawList, ListBuffers> _buffers = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiDrawList> _stale = [];
     private ushort[] _indices = new ushort[1024];
@@ -140,6 +142,8 @@ internal sealed unsafe class UiPainter : IDisposable
             if (_samplerLocs[u] >= 0) Rlgl.SetUniform(_samplerLocs[u], &unit, (int)Rl.ShaderUniformDataType.Int, 1);
             _bound[u] = 0;
         }
+        Rlgl.ActiveTextureSlot(0);
+        _active = 0;
     }
 
     /// <summary>Draws one list; <paramref name="viewport"/> (when given) clips everything in it, such as 3D labels to their camera.</summary>
@@ -182,13 +186,16 @@ internal sealed unsafe class UiPainter : IDisposable
                 current = clip;
             }
             if (batch.BaseVertex != b.BoundBase) PointAttributes(b, batch.BaseVertex);
+            // Resolving can upload a texture, and an upload leaves the active unit with no texture bound.
+            int uploads = _backend.TextureUploads;
+            for (int u = 0; u < batch.TextureCount; u++) _ids[u] = _backend.UiTextureId(batch.Textures[u]);
+            if (_backend.TextureUploads != uploads) _bound[_active] = 0;
             for (int u = 0; u < batch.TextureCount; u++)
             {
-                uint id = _backend.UiTextureId(batch.Textures[u]);
-                if (_bound[u] == id) continue;
-                Rlgl.ActiveTextureSlot(u);
-                Rlgl.EnableTexture(id);
-                _bound[u] = id;
+                if (_bound[u] == _ids[u]) continue;
+                if (_active != u) { Rlgl.ActiveTextureSlot(u); _active = u; }
+                Rlgl.EnableTexture(_ids[u]);
+                _bound[u] = _ids[u];
             }
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DrawVertexArrayElements(batch.IndexStart, batch.IndexCount, null);

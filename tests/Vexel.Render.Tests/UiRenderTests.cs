@@ -162,6 +162,32 @@ public class UiRenderTests(WindowFixture fixture) : RenderTest(fixture)
         AssertColour(new Color32(255, 0, 0, 255), CaptureScreen().GetPixel(50, 50), "later canvas on top");
     }
 
+    [RenderFact]
+    public void TexturesUploadedWhilePaintingKeepTheOtherUnitsBound()
+    {
+        var cam = MainCamera();
+        cam.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        cam.CullingMask = 0;
+        var first = PixelCanvas(0);
+        var a = UiFactory.CreateText(first.Transform, "A", "开始编辑", 24, TextAnchor.MiddleLeft, Color.White);
+        PlaceAt(a.RectTransform, 20, 300, 200, 40);
+        Frame();
+        // The second canvas reuses the glyph page bound for the first and brings a texture that is uploaded only when
+        // it is first drawn: that upload must not leave the glyph page's unit empty.
+        var second = PixelCanvas(1);
+        var b = UiFactory.CreateText(second.Transform, "B", "截图已保存", 24, TextAnchor.MiddleLeft, Color.White);
+        PlaceAt(b.RectTransform, 20, 200, 200, 40);
+        var fresh = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        fresh.PixelSpan.Fill(new Color32(255, 0, 0, 255));
+        var raw = UiFactory.CreateRawImage(second.Transform, "Fresh", fresh);
+        PlaceAt(raw.RectTransform, 300, 200, 40, 40);
+        var shot = CaptureScreen();
+        AssertColour(new Color32(255, 0, 0, 255), shot.GetPixel(320, 220), "texture uploaded while painting");
+        int dark = Count(shot, (x, y, c) => x >= 20 && x < 220 && y >= 200 && y < 240 && c.r < 100);
+        int ink = Count(shot, (x, y, c) => x >= 20 && x < 220 && y >= 200 && y < 240 && c.r > 200);
+        Assert.True(dark == 0 && ink > 100, $"second text: {dark} dark pixels (glyphs drawn without their page), {ink} white ones");
+    }
+
     /// <summary>One graphic with more vertices than 16-bit indices reach: quads before and past index 65,535 both draw.</summary>
     private sealed class ManyQuads : Graphic
     {
