@@ -197,7 +197,7 @@ public sealed class AllScene : GalleryScene
         GalleryKit.Place(srt, new Vector2(16, -42), new Vector2(268, 242));
         scroll.GetComponent<Image>()!.Color = UiTheme.Panel;
         string[] kinds = ["自然款", "精致款", "柔和款", "立体款"];
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 34; i++)
         {
             var row = UiFactory.CreateImage(scroll.Content!.Transform, $"Plan {i + 1}", UiTheme.Surface, new Vector2(0, 38));
             row.CornerRadius = UiTheme.CornerRadius;
@@ -213,7 +213,7 @@ public sealed class AllScene : GalleryScene
             t.RectTransform.Stretch();
             t.RectTransform.OffsetMin = new Vector2(40, 0);
             t.RaycastTarget = false;
-            var d = UiFactory.CreateText(row.Transform, "Date", $"12-{23 - i / 3:00}", 12, TextAnchor.MiddleRight, UiTheme.TextSecondary);
+            var d = UiFactory.CreateText(row.Transform, "Date", $"12-{23 - i / 4:00}", 12, TextAnchor.MiddleRight, UiTheme.TextSecondary);
             d.RectTransform.Stretch();
             d.RectTransform.OffsetMax = new Vector2(-10, 0);
             d.RaycastTarget = false;
