@@ -13,6 +13,7 @@ using RenderTexture = Vexel.Engine.Rendering.RenderTexture;
 using Shader = Vexel.Engine.Rendering.Shader;
 using Material = Vexel.Engine.Rendering.Material;
 using Texture2D = Vexel.Engine.Rendering.Texture2D;
+using Vexel.Engine.UI;
 
 namespace Vexel.Engine.Raylib;
 
@@ -32,6 +33,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly GpuMesh _quad;
     private readonly Mesh _quadMesh;
     private GpuProgram _fallback = null!;
+    private readonly UiPainter _ui;
+    private readonly List<Canvas> _canvases = [];
+    private readonly UiDrawList _labels = new();
+    private readonly LabelProjector _projector = new();
     private readonly int _glThread = Environment.CurrentManagedThreadId;
 
     private bool OnGlThread => Environment.CurrentManagedThreadId == _glThread;
@@ -63,7 +68,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         };
         _quad = new GpuMesh();
         Upload(_quad, _quadMesh, _quadMesh.VertexSpan, _quadMesh.NormalSpan, dynamic: false);
+        _ui = new UiPainter(this);
     }
+
+    /// <summary>CPU time of the last frame's camera passes (draw lists, state, uploads and draw calls), in Stopwatch ticks.</summary>
+    public long LastCameraTicks { get; private set; }
+
+    /// <summary>
+    /// The part of <see cref="LastCameraTicks"/> spent inside GL draw calls. With a software GL (llvmpipe) that is where
+    /// the driver transforms and bins the triangles, work a hardware GPU does on its own.
+    /// </summary>
+    public long LastCameraDrawCallTicks { get; private set; }
+
+    /// <summary>CPU time of the last frame's UI painting (3D labels' list, buffer uploads, draw calls), in Stopwatch ticks.</summary>
+    public long LastUiTicks { get; private set; }
+
+    /// <summary>The part of <see cref="LastUiTicks"/> spent inside GL draw calls.</summary>
+    public long LastUiDrawCallTicks => _ui.DrawCallTicks;
+
+    private long _drawCallTicks;
+
+    /// <summary>Draw calls the UI painting issued in the last frame.</summary>
+    public int UiDrawCalls => _ui.DrawCalls;
+
+    /// <summary>Bytes of UI vertices and indices uploaded in the last frame (0 while nothing changed).</summary>
+    public long UiUploadedBytes => _ui.UploadedBytes;
 
     /// <summary>
     /// Compiles a GLSL 330 fragment program for <paramref name="shader"/> (registering the shader) so materials of
@@ -126,6 +155,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (OnGlThread) EnsureTexture(texture);
     }
 
+    /// <summary>Counts texture uploads and sampling changes: each leaves the active texture unit unbound.</summary>
+    internal int TextureUploads { get; private set; }
+
     private uint EnsureTexture(Texture2D texture)
     {
         var gpu = texture.GpuHandle as GpuTexture;
@@ -134,6 +166,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             ApplySampling(gpu.Id, gpu, texture);
             return gpu.Id;
         }
+        TextureUploads++;
         var px = texture.PixelSpan;
         Color32[]? opaque = null;
         if (texture.Format == TextureFormat.RGB24)
@@ -158,9 +191,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return gpu.Id;
     }
 
-    private static void ApplySampling(uint id, GpuTexture gpu, Texture t)
+    private void ApplySampling(uint id, GpuTexture gpu, Texture t)
     {
         if (gpu.Filter == t.FilterMode && gpu.Wrap == t.WrapMode) return;
+        TextureUploads++;
         int filter = t.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
         int wrap = t.WrapMode == TextureWrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
@@ -197,6 +231,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         RequireGlThread();
         if (texture.GpuHandle is GpuRenderTexture) return;
+        TextureUploads++;
         var rt = Rl.Raylib.LoadRenderTexture(texture.Width, texture.Height);
         if (!Rl.Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"Render texture {texture.Width}x{texture.Height} could not be created.");
         int filter = texture.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
@@ -222,6 +257,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         RenderTexture rt when rt => EnsureTarget(rt).TextureId,
         _ => _defaults[fallback],
     };
+
+    /// <summary>The GL texture a UI draw command samples: its own (uploaded when its version moved) or plain white.</summary>
+    internal uint UiTextureId(Texture? t) => TextureId(t, DefaultTexture.White);
 
     // ---- meshes ----
 
@@ -424,8 +462,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private static void DrawRanges(GpuMesh g, int subMesh)
+    private void DrawRanges(GpuMesh g, int subMesh)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableVertexArray(g.Vao);
         if (g.CornerToVertex != null) Rlgl.DrawVertexArray(g.SubStart[subMesh], g.SubCount[subMesh]);
         else
@@ -434,6 +473,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DrawVertexArrayElements(g.SubStart[subMesh], g.SubCount[subMesh], null);
         }
         Rlgl.DisableVertexArray();
+        _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Binds a target (null: the screen) and returns its size in pixels.</summary>
@@ -518,17 +558,72 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void RenderFrame()
     {
         RequireGlThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawCallTicks = 0;
         BindTarget(null);
         Rl.Raylib.ClearBackground(Rl.Color.Black);
-        foreach (var cam in RenderPipeline.CamerasInRenderOrder())
+        var cameras = RenderPipeline.CamerasInRenderOrder();
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             try { RenderCamera(cam); }
             catch (Exception e) { Log.Error($"Camera '{cam.Name}' failed to render: {e}"); RestoreState(); }
         }
         RestoreState();
-        // The UI toolkit draws its lists here, over the 3D view, in raylib's 2D mode.
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PaintUi();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastCameraTicks = t1 - t0;
+        LastCameraDrawCallTicks = _drawCallTicks;
+        LastUiTicks = t2 - t1;
+        // Other overlays draw here, over the UI, in raylib's 2D mode.
         RenderPipeline.RaiseAfterCameras();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// The 3D labels (projected through the main camera, clipped to its viewport), then every canvas's list by
+    /// ascending sort order, in screen pixels with alpha blending.
+    /// </summary>
+    private void PaintUi()
+    {
+        int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();
+        var main = Camera.Main;
+        bool labels = WorldTextLabel.All.Count > 0 && main != null && main.TargetTexture == null;
+        Canvas.GetCanvasesInDrawOrder(_canvases);
+        if (!labels && _canvases.Count == 0) return;
+        _ui.Begin(w, h);
+        try
+        {
+            if (labels)
+            {
+                _projector.Camera = main!;
+                WorldTextLabel.BuildDrawList(_projector, _labels);
+                _ui.Paint(_labels, ClipRect.FromRect(main!.PixelRect));
+            }
+            foreach (var canvas in _canvases) _ui.Paint(canvas.DrawList);
+        }
+        catch (Exception e) { Log.Error($"UI painting failed: {e}"); }
+        finally
+        {
+            _ui.End();
+            _projector.Camera = null;
+            RestoreState();
+        }
+    }
+
+    private sealed class LabelProjector : IWorldToScreen
+    {
+        public Camera? Camera;
+
+        public bool WorldToScreenPoint(Vector3 world, out Vector2 screen, out float depth)
+        {
+            var cam = Camera!;
+            var p = cam.WorldToScreenPoint(world);
+            screen = new Vector2(p.X, p.Y);
+            depth = p.Z;
+            return p.Z > cam.NearClipPlane && p.Z < cam.FarClipPlane && cam.PixelRect.Contains(screen);
+        }
     }
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
@@ -616,5 +711,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var id in _defaults.Values) Rlgl.UnloadTexture(id);
         _defaults.Clear();
         Unload(_quad);
+        _ui.Dispose();
     }
 }

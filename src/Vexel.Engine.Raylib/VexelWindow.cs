@@ -1,3 +1,4 @@
+using Vexel.Engine.Input;
 using Vexel.Engine.Logging;
 using Vexel.Engine.Rendering;
 using Vexel.Engine.Runtime;
@@ -59,6 +60,15 @@ public sealed class VexelWindow : IDisposable
 
     public RaylibRenderBackend Backend { get; }
 
+    /// <summary>The window's mouse, keyboard, text and file-drop input.</summary>
+    public RaylibInputSource InputSource { get; } = new();
+
+    /// <summary>
+    /// Makes the window's input the source <see cref="Input"/> reads at the start of <paramref name="player"/>'s input stage,
+    /// so every frame sees the events raylib gathered when the previous frame was presented.
+    /// </summary>
+    public void AttachInput(Player player) => Input.Input.Attach(player, InputSource);
+
     /// <summary>True once the user asked to close the window or the program asked to quit.</summary>
     public bool ShouldClose => Rl.Raylib.WindowShouldClose() || Application.IsQuitting;
 
@@ -72,9 +82,10 @@ public sealed class VexelWindow : IDisposable
         finally { Rl.Raylib.EndDrawing(); }
     }
 
-    /// <summary>Runs frames of <paramref name="player"/> until the window closes or the program quits.</summary>
+    /// <summary>Runs frames of <paramref name="player"/>, fed by the window's input, until the window closes or the program quits.</summary>
     public void Run(Player player)
     {
+        AttachInput(player);
         RenderPipeline.Attach(player);
         try
         {

@@ -18,6 +18,16 @@ public sealed class RenderFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs an X display, like <see cref="RenderFactAttribute"/>.</summary>
+public sealed class RenderTheoryAttribute : TheoryAttribute
+{
+    public RenderTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: render tests need an X server (run under xvfb-run).";
+    }
+}
+
 /// <summary>Opens the real window once for every render test.</summary>
 public sealed class WindowFixture : IDisposable
 {

@@ -189,6 +189,21 @@ public sealed class Camera : Behaviour
 
     public static int AllCamerasCount => EnabledCameras.Count;
 
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras in <see cref="AllCameras"/> order, without allocating.</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in EnabledCameras)
+        {
+            int i = into.Count;
+            into.Add(c);
+            while (i > 0 && DrawsAfter(into[i - 1], c)) { into[i] = into[i - 1]; i--; }
+            into[i] = c;
+        }
+    }
+
+    private static bool DrawsAfter(Camera a, Camera b) => a.Depth != b.Depth ? a.Depth > b.Depth : a._enableOrder > b._enableOrder;
+
     protected internal override void OnEnable()
     {
         _enableOrder = ++_enableCounter;

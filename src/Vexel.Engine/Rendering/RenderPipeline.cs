@@ -15,7 +15,8 @@ public readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, int SubMesh
 /// </summary>
 public static class RenderPipeline
 {
-    private static readonly List<Camera> CameraOrder = [];
+    private static readonly List<Camera> CameraOrder = [], AllCameras = [];
+    private static (DrawItem Item, int Index)[] _keyed = new (DrawItem, int)[64];
 
     /// <summary>
     /// Raised by the backend after every camera has drawn to the screen, before the frame is shown: the
@@ -54,9 +55,10 @@ public static class RenderPipeline
     public static IReadOnlyList<Camera> CamerasInRenderOrder()
     {
         CameraOrder.Clear();
-        var all = Camera.AllCameras;
-        foreach (var c in all) if (c.TargetTexture != null) CameraOrder.Add(c);
-        foreach (var c in all) if (c.TargetTexture == null) CameraOrder.Add(c);
+        Camera.GetAllCameras(AllCameras);
+        foreach (var c in AllCameras) if (c.TargetTexture != null) CameraOrder.Add(c);
+        foreach (var c in AllCameras) if (c.TargetTexture == null) CameraOrder.Add(c);
+        AllCameras.Clear();
         return CameraOrder;
     }
 
@@ -70,8 +72,10 @@ public static class RenderPipeline
         items.Clear();
         var camPos = camera.Transform.Position;
         var fwd = camera.Transform.Forward;
-        foreach (var r in Renderer.ActiveRenderers)
+        var renderers = Renderer.ActiveRenderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!camera.DrawsLayer(r.Layer)) continue;
             var mesh = r.DrawnMeshForBackend;
             if (mesh == null || !mesh || mesh.VertexCount == 0) continue;
@@ -86,10 +90,22 @@ public static class RenderPipeline
                 items.Add(new DrawItem(r, mesh, s, m, m.RenderQueue, distance));
             }
         }
-        // A stable sort: List.Sort is not, so order by (queue, distance for transparent, original index).
-        var keyed = new (DrawItem Item, int Index)[items.Count];
-        for (int i = 0; i < keyed.Length; i++) keyed[i] = (items[i], i);
-        Array.Sort(keyed, static (a, b) =>
+        // A stable sort: List.Sort is not, so order by (queue, distance for transparent, original index). The key
+        // buffer is kept between frames so drawing allocates nothing once warm.
+        int count = items.Count;
+        if (_keyed.Length < count) _keyed = new (DrawItem, int)[Math.Max(count, _keyed.Length * 2)];
+        var keyed = _keyed;
+        for (int i = 0; i < count; i++) keyed[i] = (items[i], i);
+        Array.Sort(keyed, 0, count, DrawOrder.Instance);
+        for (int i = 0; i < count; i++) items[i] = keyed[i].Item;
+        Array.Clear(keyed, 0, count);
+    }
+
+    private sealed class DrawOrder : IComparer<(DrawItem Item, int Index)>
+    {
+        public static readonly DrawOrder Instance = new();
+
+        public int Compare((DrawItem Item, int Index) a, (DrawItem Item, int Index) b)
         {
             int q = a.Item.Queue.CompareTo(b.Item.Queue);
             if (q != 0) return q;
@@ -99,8 +115,7 @@ public static class RenderPipeline
                 if (d != 0) return d;
             }
             return a.Index.CompareTo(b.Index);
-        });
-        for (int i = 0; i < keyed.Length; i++) items[i] = keyed[i].Item;
+        }
     }
 
     /// <summary>Called by backends once the cameras have drawn to the screen.</summary>
