@@ -48,7 +48,12 @@ public sealed partial class DeformUI
         SetInteractable(RedoBtn, false);
     }
 
-    protected override void Update() => HandleShortcuts();
+    protected override void Update()
+    {
+        // The capture may be installed after the panel started.
+        SetInteractable(ScreenshotBtn, DeformModelHooks.TakePhoto != null);
+        HandleShortcuts();
+    }
 
     /// <summary>Ctrl+Z undo, Ctrl+Shift+Z redo, Ctrl+S save; not while typing, dragging, busy or asking.</summary>
     private void HandleShortcuts()

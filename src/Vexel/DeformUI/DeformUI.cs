@@ -201,7 +201,6 @@ public sealed partial class DeformUI : Behaviour
         SetInteractable(SaveBtn, false);
         SetInteractable(UndoBtn, false);
         SetInteractable(RedoBtn, false);
-        SetInteractable(ScreenshotBtn, DeformModelHooks.TakePhoto != null);
         m_toggleCompare?.OnValueChanged.AddListener(OnCompareChanged);
         mCompareUI?.Closed.AddListener(OnCompareClosed);
 

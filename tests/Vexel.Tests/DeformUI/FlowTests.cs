@@ -260,6 +260,17 @@ public class FlowTests : PanelTest
     }
 
     [Fact]
+    public void TheScreenshotButtonWorksOnceACaptureIsInstalled()
+    {
+        Assert.False(Ui.ScreenshotBtn!.Interactable);
+        int photos = 0;
+        DeformModelHooks.TakePhoto = () => photos++;
+        Player.Step();
+        Click(Ui.ScreenshotBtn);
+        Assert.Equal(1, photos);
+    }
+
+    [Fact]
     public void WithoutAComparisonWindowTheToggleStaysOffAndTheProtectionOn()
     {
         Click(Ui.m_toggleCompare!);
