@@ -9,8 +9,8 @@ namespace Vexel.DeformUI;
 
 /// <summary>
 /// The model manager's deformation operations the panel calls (save, load and clear a deformation, reload the role,
-/// take a photo). The model manager does not offer them yet; until it does, these stand-ins do the same steps with
-/// the records and the rig, and the scene may replace any of them. Main thread.
+/// take a photo), as replaceable delegates so panel tests can observe them; by default they are the model manager's
+/// own operations. Main thread.
 /// </summary>
 public static class DeformModelHooks
 {
@@ -39,48 +39,21 @@ public static class DeformModelHooks
         TakePhoto = null;
     }
 
-    public static string DefaultSaveDeform()
-    {
-        var reference = ModelDataManager.Instance?.mReferenceTransform;
-        if (reference == null) return "";
-        var text = DeformJson.Save(reference);
-        DeformLeaderBoneManager.Instance?.ResetBindPose();
-        return text;
-    }
+    public static string DefaultSaveDeform() => ModelDataManager.Instance?.SaveDeform() ?? "";
 
-    /// <exception cref="JsonRecordException">The text is not JSON.</exception>
-    public static bool DefaultLoadDeform(string deformItem)
-    {
-        var m = ModelDataManager.Instance;
-        if (m == null || !m.mHeadSkinnedMeshRenderer || string.IsNullOrEmpty(deformItem)) return false;
-        var item = JsonRecord.FromJson<DeformItem>(deformItem);
-        if (m.mReferenceTransform != null) DeformJson.Load(item.deform, m.mReferenceTransform);
-        DeformLeaderBoneManager.Instance?.ResetBindPose();
-        DeformUI.Instance?.Reload();
-        m.SafeLoadMakeup(item.makeup);
-        return true;
-    }
+    /// <exception cref="Engine.Json.JsonRecordException">The text is not JSON.</exception>
+    public static bool DefaultLoadDeform(string deformItem) => ModelDataManager.Instance?.LoadDeform(deformItem) ?? false;
 
     public static void DefaultClearDeform()
     {
         var m = ModelDataManager.Instance;
-        if (m?.mCurrentRoleJson == null || !m.mHeadSkinnedMeshRenderer || m.mReferenceTransform == null)
+        if (m?.mCurrentRoleJson == null)
         {
             Log.Warning("ClearDeform: no role is shown");
             return;
         }
-        m.mCurrentRoleJson.Load(m.mReferenceTransform, m.mHeadSkinnedMeshRenderer!, m.mDebugMeshFilter);
-        var rig = DeformLeaderBoneManager.Instance;
-        rig?.ResetBindPose();
-        rig?.RoleJsonInitData();
+        m.ClearDeform();
     }
 
-    public static void DefaultResetRole()
-    {
-        FreeView.Instance?.ResetStage();
-        var m = ModelDataManager.Instance;
-        if (m?.mCurrentRoleJson == null) return;
-        DefaultClearDeform();
-        if (m.mCurrentHeadTexture != null) m.Makeup("_MainTex", m.mCurrentHeadTexture);
-    }
+    public static void DefaultResetRole() => ModelDataManager.Instance?.ResetRole();
 }
