@@ -120,7 +120,9 @@ public sealed class WorldTextLabel : Behaviour
         if (_background.a > 0 && layout.Lines.Count > 0)
         {
             float x0 = float.MaxValue, x1 = float.MinValue;
-            foreach (var line in layout.Lines) { x0 = MathF.Min(x0, line.X); x1 = MathF.Max(x1, line.X + line.Width); }
+            // Index loops: enumerating the read-only list interface would box an enumerator every frame.
+            var lines = layout.Lines;
+            for (int l = 0; l < lines.Count; l++) { x0 = MathF.Min(x0, lines[l].X); x1 = MathF.Max(x1, lines[l].X + lines[l].Width); }
             float top = layout.Lines[0].Top, bottom = layout.Lines[^1].Top - layout.LineHeight;
             var shape = RoundedShapes.Get((int)MathF.Round(_padding), 0);
             list.UseState(shape.Texture, false, default);
@@ -134,8 +136,10 @@ public sealed class WorldTextLabel : Behaviour
         for (int page = 0; page < atlas.Pages.Count; page++)
         {
             bool any = false;
-            foreach (var g in layout.Glyphs)
+            var glyphs = layout.Glyphs;
+            for (int gi = 0; gi < glyphs.Count; gi++)
             {
+                var g = glyphs[gi];
                 if (g.Glyph.Page != page) continue;
                 if (!any) { list.UseState(atlas.Pages[page], false, default); any = true; }
                 var uv = atlas.GetUv(g.Glyph);
