@@ -52,6 +52,24 @@ switch (command)
         Console.WriteLine($"{model.Mesh.VertexCount} vertices, {sw.ElapsedMilliseconds} ms");
         return 0;
     }
+    case "body":
+    {
+        var head = HeadGenerator.Generate(design, HeadGenerator.LowDetail);
+        var body = Vexel.Content.Body.BodyGenerator.Generate(head);
+        Console.WriteLine($"body {body.Body.Mesh.VertexCount} vertices, arm {body.Arm.Mesh.VertexCount}, nails {body.WomenNail.Mesh.VertexCount}, {sw.ElapsedMilliseconds} ms");
+        float Opt(string key, float fallback) =>
+            options.FirstOrDefault(o => o.StartsWith(key + "=", StringComparison.Ordinal)) is { } o ? float.Parse(o[(key.Length + 1)..], CultureInfo.InvariantCulture) : fallback;
+        var pal = Vexel.Content.Body.BodyPalette.Texture();
+        var tex = new PreviewTexture(pal.Width, pal.Height, pal.Pixels);
+        var headCopy = Vexel.Content.Body.BodyPreview.Merge(head.Mesh);
+        for (int v = 0; v < headCopy.VertexCount; v++) headCopy.Uvs[v] = Vexel.Content.Body.BodyPalette.Uv(Vexel.Content.Body.BodyPalette.Band.Skin);
+        var all = options.Contains("nohead") ? Vexel.Content.Body.BodyPreview.Merge(body.Body.Mesh, body.Arm.Mesh, body.WomenNail.Mesh)
+            : Vexel.Content.Body.BodyPreview.Merge(headCopy, body.Body.Mesh, body.Arm.Mesh, body.WomenNail.Mesh);
+        Directory.CreateDirectory(dir);
+        Vexel.Content.Body.BodyPreview.Write(Path.Combine(dir, "body.png"), all, tex, new Vector3(Opt("x", 0), Opt("y", -660), Opt("z", 0)),
+            Opt("dist", 4200), Opt("yaw", 0), Opt("pitch", 5), Opt("fov", 24), (int)Opt("w", 600), (int)Opt("h", 900), options.Contains("wire"));
+        return 0;
+    }
     default:
         Console.Error.WriteLine($"unknown command {command}");
         return 2;
