@@ -10,6 +10,7 @@ public static class Program
         var root = new RootCommand("Vexel: the 3D view of a face consultation.");
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(ComputeCommand.Create());
+        root.Subcommands.Add(SnapshotCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -9,12 +9,14 @@ using Vexel.Content.Textures;
 // vexel-content export  <dir>   meshes, atlas, landmark table and measures
 // vexel-content preview <dir>   the standard preview pictures
 // vexel-content look    <dir> [high] [plain|wire] [x= y= z= yaw= pitch= dist= fov=]   one close-up, for modelling
-if (args.Length < 2)
+// vexel-content template [<resources dir>]   the template model and its companions, by default into src/Vexel/Resources
+// vexel-content body    <dir> [nohead] [wire] [x= y= z= yaw= pitch= dist= fov= w= h=]   the body, for modelling
+if (args.Length < 2 && !(args.Length == 1 && args[0] == "template"))
 {
-    Console.Error.WriteLine("usage: vexel-content export|preview|look <directory> [options]");
+    Console.Error.WriteLine("usage: vexel-content export|preview|look|template|body <directory> [options]");
     return 2;
 }
-string command = args[0], dir = args[1];
+string command = args[0], dir = args.Length > 1 ? args[1] : Vexel.Content.Assembly.RepositoryPaths.Resources();
 var options = args.Skip(2).ToArray();
 var sw = Stopwatch.StartNew();
 var design = FaceDesign.Female();
@@ -50,6 +52,15 @@ switch (command)
         Directory.CreateDirectory(dir);
         PreviewRenderer.SavePng(renderer.Render(model.Mesh, cam, tex), Path.Combine(dir, "look.png"));
         Console.WriteLine($"{model.Mesh.VertexCount} vertices, {sw.ElapsedMilliseconds} ms");
+        return 0;
+    }
+    case "template":
+    {
+        var content = Vexel.Content.Assembly.TemplateAssembly.Build(design);
+        Vexel.Content.Assembly.TemplateExport.Write(dir, content);
+        long bytes = content.Files.Sum(f => (long)f.Bytes.Length);
+        Console.WriteLine($"{content.Files.Count} files, {bytes / 1024} KiB, into {Path.GetFullPath(dir)}: head {content.Head.Mesh.VertexCount} vertices, " +
+            $"body {content.Body.Body.Mesh.VertexCount}, arm {content.Body.Arm.Mesh.VertexCount}, eyebrow {content.Eyebrow.Mesh.VertexCount}, {content.Rig.Bones.Count} face bones, {sw.ElapsedMilliseconds} ms");
         return 0;
     }
     case "body":

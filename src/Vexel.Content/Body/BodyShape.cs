@@ -92,8 +92,8 @@ public sealed class BodyShape
     /// <summary>Trapezius and clavicle line from the neck to the shoulder, and the shoulder's round.</summary>
     private static double Shoulders(Vec3 p)
     {
-        double line = Sdf.RoundCone(p, new Vec3(0, -193, -10), new Vec3(140, -208, -12), 40, 36);
-        double cap = Sdf.Sphere(p, ShoulderJoint + new Vec3(0, -4, 0), 44);
+        double line = Sdf.RoundCone(p, new Vec3(0, -193, -10), new Vec3(140, -219, -12), 40, 36);
+        double cap = Sdf.Sphere(p, ShoulderJoint + new Vec3(0, -12, 0), 44);
         return Sdf.Union(line, cap, 30);
     }
 
@@ -124,7 +124,7 @@ public sealed class BodyShape
     private static double Sleeve(Vec3 p)
     {
         var (hem, axis, radius) = SleeveHem;
-        double cone = Sdf.RoundCone(p, ShoulderJoint + new Vec3(-4, -2, 0), hem, 46, radius);
+        double cone = Sdf.RoundCone(p, ShoulderJoint + new Vec3(-4, -12, 0), hem, 46, radius);
         // Cut flat at the hem; the rolled hem tube covers the edge.
         return Sdf.Intersect(cone, Vec3.Dot(p - hem, axis), 2);
     }
@@ -133,8 +133,8 @@ public sealed class BodyShape
     {
         var hip = HipJoint + new Vec3(0, 30, -2);
         var (hem, _, radius) = TrouserHem;
-        double thigh = Sdf.RoundCone(p, hip, Knee, 84, 60);
-        double shin = Sdf.RoundCone(p, Knee, hem, 60, radius);
+        double thigh = Sdf.RoundCone(p, hip, KneeJoint, 84, 60);
+        double shin = Sdf.RoundCone(p, KneeJoint, hem, 60, radius);
         double leg = Sdf.Union(thigh, shin, 22);
         return Sdf.Intersect(leg, TrouserHemY - p.Y, 2);
     }

@@ -27,8 +27,9 @@ public static class BodySkeleton
     public const string HeadScale = "head_M_scale";
 
     public const string Right = "_Rt", Left = "_Lf";
-    public const string Shoulder = "Shoulder", UpperArm = "UpperArm", LowerArm = "LowerArm", Hand = "Hand";
-    public const string UpperLeg = "UpperLeg", LowerLeg = "LowerLeg", Foot = "Foot";
+    public const string Shoulder = "Shoulder", Arm = "Arm", ForeArm = "ForeArm", Hand = "Hand";
+    /// <summary>The knee bone carries the lower leg, as the forearm bone carries the forearm.</summary>
+    public const string Leg = "Leg", KneeBone = "Knee", Foot = "Foot";
 
     /// <summary>Where the sole meets the floor.</summary>
     public const double FloorY = -1470;
@@ -42,7 +43,7 @@ public static class BodySkeleton
     public static readonly Vec3 Elbow = new(198, -466, -22);
     public static readonly Vec3 Wrist = new(222, -688, 2);
     public static readonly Vec3 HipJoint = new(84, -672, 2);
-    public static readonly Vec3 Knee = new(80, -1020, 8);
+    public static readonly Vec3 KneeJoint = new(80, -1020, 8);
     public static readonly Vec3 Ankle = new(78, -1398, -22);
 
     /// <summary>Points the end bones aim at, for skin weights: middle finger knuckles, the toes, the crown.</summary>
@@ -51,7 +52,7 @@ public static class BodySkeleton
 
     public static IReadOnlyList<BoneSpec> Bones { get; } = Build();
 
-    public static BoneSpec Find(string name) => Bones.First(b => b.Name == name);
+    public static BoneSpec Find(string name) => Bones.FirstOrDefault(b => b.Name == name) ?? throw new KeyNotFoundException("No body bone " + name);
 
     private static List<BoneSpec> Build()
     {
@@ -70,16 +71,16 @@ public static class BodySkeleton
         {
             Vec3 M(Vec3 v) => new(v.X * sign, v.Y, v.Z);
             list.Add(new(Shoulder + side, UpperChest, M(ClavicleRoot)));
-            list.Add(new(UpperArm + side, Shoulder + side, M(ShoulderJoint)));
-            list.Add(new(LowerArm + side, UpperArm + side, M(Elbow)));
-            list.Add(new(Hand + side, LowerArm + side, M(Wrist)));
+            list.Add(new(Arm + side, Shoulder + side, M(ShoulderJoint)));
+            list.Add(new(ForeArm + side, Arm + side, M(Elbow)));
+            list.Add(new(Hand + side, ForeArm + side, M(Wrist)));
         }
         foreach (var (side, sign) in new[] { (Right, 1.0), (Left, -1.0) })
         {
             Vec3 M(Vec3 v) => new(v.X * sign, v.Y, v.Z);
-            list.Add(new(UpperLeg + side, Hips, M(HipJoint)));
-            list.Add(new(LowerLeg + side, UpperLeg + side, M(Knee)));
-            list.Add(new(Foot + side, LowerLeg + side, M(Ankle)));
+            list.Add(new(Leg + side, Hips, M(HipJoint)));
+            list.Add(new(KneeBone + side, Leg + side, M(KneeJoint)));
+            list.Add(new(Foot + side, KneeBone + side, M(Ankle)));
         }
         var byName = new Dictionary<string, BoneSpec>();
         var result = new List<BoneSpec>();

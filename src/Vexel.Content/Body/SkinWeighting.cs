@@ -23,7 +23,7 @@ public static class SkinWeighting
 
     public static SkinnedMeshData Body(MeshData mesh) => Weigh(mesh, BodySegments, Hips);
 
-    public static SkinnedMeshData Arm(MeshData mesh) => Weigh(mesh, ArmSegments, UpperArm + Right);
+    public static SkinnedMeshData Arm(MeshData mesh) => Weigh(mesh, ArmSegments, BodySkeleton.Arm + Right);
 
     /// <summary>Every vertex on one bone.</summary>
     public static SkinnedMeshData Rigid(MeshData mesh, Func<int, string> boneOf)
@@ -119,9 +119,9 @@ public static class SkinWeighting
         foreach (var (side, sign) in new[] { (Right, 1.0), (Left, -1.0) })
         {
             list.Add(new(Shoulder + side, Mirror(ClavicleRoot, sign), Mirror(ShoulderJoint, sign)));
-            list.Add(new(UpperArm + side, Mirror(ShoulderJoint, sign), Mirror(Elbow, sign)));
-            list.Add(new(UpperLeg + side, Mirror(HipJoint, sign), Mirror(Knee, sign)));
-            list.Add(new(LowerLeg + side, Mirror(Knee, sign), Mirror(Ankle, sign)));
+            list.Add(new(BodySkeleton.Arm + side, Mirror(ShoulderJoint, sign), Mirror(Elbow, sign)));
+            list.Add(new(Leg + side, Mirror(HipJoint, sign), Mirror(KneeJoint, sign)));
+            list.Add(new(KneeBone + side, Mirror(KneeJoint, sign), Mirror(Ankle, sign)));
             list.Add(new(Foot + side, Mirror(Ankle, sign), Mirror(FootEnd, sign)));
         }
         return list;
@@ -133,8 +133,8 @@ public static class SkinWeighting
         foreach (var (side, sign) in new[] { (Right, 1.0), (Left, -1.0) })
         {
             list.Add(new(Shoulder + side, Mirror(ClavicleRoot, sign), Mirror(ShoulderJoint, sign)));
-            list.Add(new(UpperArm + side, Mirror(ShoulderJoint, sign), Mirror(Elbow, sign)));
-            list.Add(new(LowerArm + side, Mirror(Elbow, sign), Mirror(Wrist, sign)));
+            list.Add(new(BodySkeleton.Arm + side, Mirror(ShoulderJoint, sign), Mirror(Elbow, sign)));
+            list.Add(new(ForeArm + side, Mirror(Elbow, sign), Mirror(Wrist, sign)));
             list.Add(new(Hand + side, Mirror(Wrist, sign), Mirror(HandEnd, sign)));
         }
         return list;
