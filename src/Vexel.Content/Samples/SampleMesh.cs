@@ -14,36 +14,39 @@ public static class SampleMesh
 {
     public const string Version = "1.0";
 
-    public static MeshJson Build(SampleTemplate template, SampleCustomer customer)
+    /// <summary>The customer's head: the template head's vertices displaced, normals recomputed, all else the template's.</summary>
+    public static MeshData Face(SampleTemplate template, SampleCustomer customer)
     {
         var source = template.Mesh;
-        var face = customer.Face;
         var moved = new MeshData();
-        for (int i = 0; i < source.VertexCount; i++) moved.AddVertex(face.Apply(source.Positions[i]), source.Uvs[i]);
+        for (int i = 0; i < source.VertexCount; i++) moved.AddVertex(customer.Face.Apply(source.Positions[i]), source.Uvs[i]);
         moved.Triangles.AddRange(source.Triangles);
+        moved.Parts.AddRange(source.Parts);
         NormalCalculator.Recalculate(moved);
+        return moved;
+    }
 
+    public static MeshJson Build(SampleTemplate template, SampleCustomer customer, MeshData face)
+    {
+        var source = template.Mesh;
         var record = new MeshJson
         {
-            vertices = [.. moved.Positions],
+            vertices = [.. face.Positions],
             uvs = [.. source.Uvs],
             // The template head has one texture layout; the second set repeats it.
             uvs2 = [.. source.Uvs],
-            normals = [.. moved.Normals],
+            normals = [.. face.Normals],
             triangles = [.. source.Triangles],
             meta = customer.Meta,
             version = Version,
         };
-
-        Matrix4x4.Invert(template.MeshToWorld, out var worldToMesh);
         foreach (var bone in template.Bones)
         {
             var position = bone.Position;
             if (bone.Face)
             {
-                var local = Vector3.Transform(bone.Position, worldToMesh);
-                var d = face.At(source.Positions[Nearest(source, local)]);
-                position += Vector3.TransformNormal(new Vector3((float)d.X, (float)d.Y, (float)d.Z), template.MeshToWorld);
+                int nearest = Nearest(source, bone.Position);
+                position += face.Positions[nearest] - source.Positions[nearest];
             }
             record.bonenames.Add(bone.Name);
             record.bonepositions.Add(position);

@@ -25,9 +25,10 @@ public static class SampleWriter
         var dir = Path.Combine(root, customer.Folder.Replace('/', Path.DirectorySeparatorChar));
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, SampleCustomer.ReplyFile), SampleReply.Build(customer), Utf8);
-        File.WriteAllText(Path.Combine(dir, SampleCustomer.MeshFile), JsonRecord.ToJson(SampleMesh.Build(template, customer)), Utf8);
-        var texture = SampleTexture.Paint(template.Head, customer);
+        var face = SampleMesh.Face(template, customer);
+        File.WriteAllText(Path.Combine(dir, SampleCustomer.MeshFile), JsonRecord.ToJson(SampleMesh.Build(template, customer, face)), Utf8);
+        var texture = SampleTexture.Paint(template, customer, face);
         File.WriteAllBytes(Path.Combine(dir, SampleCustomer.TextureFile), SampleTexture.Jpeg(texture));
-        File.WriteAllBytes(Path.Combine(dir, SampleCustomer.PostTextureFile), SampleTexture.Jpeg(SampleTexture.Blur(texture)));
+        File.WriteAllBytes(Path.Combine(dir, SampleCustomer.PostTextureFile), SampleTexture.Jpeg(SampleTexture.Post(texture)));
     }
 }

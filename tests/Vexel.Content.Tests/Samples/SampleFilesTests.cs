@@ -47,7 +47,7 @@ public sealed class SampleFilesTests(SamplesFixture samples)
         // from the sharp picture blurred again (beyond what JPEG coding of each adds).
         var source = new Vexel.Content.Textures.TexturePixels(head.Width, head.Height);
         head.Pixels.CopyTo(source.Pixels, 0);
-        var blurred = SampleTexture.Blur(source).Pixels;
+        var blurred = SampleTexture.Post(source).Pixels;
         int fromSharp = FarApart(post.Pixels, head.Pixels), fromBlurred = FarApart(post.Pixels, blurred);
         Assert.True(fromSharp > 2000, $"only {fromSharp} texels changed by the blur");
         Assert.True(fromBlurred * 50 < fromSharp, $"{fromBlurred} texels differ from the re-blurred head, {fromSharp} from the head");
