@@ -104,6 +104,7 @@ public static class MainScene
         view.targetobject = target;
         view.Target_z = TargetDepth;
         o.AddComponent<RenderTextureSaver>();
+        o.AddComponent<Rig.BoneSelectControl>().mCamera = camera;
         return camera;
     }
 
