@@ -1,3 +1,4 @@
+using Vexel.Content.Anthropometry;
 using Vexel.Content.Geometry;
 using Vexel.Content.Head;
 using Vexel.Content.Maths;
@@ -25,6 +26,12 @@ internal static class SkinWeightSolver
 
     /// <summary>The head root's constant bump: far from every face bone it has the vertex to itself.</summary>
     public const double RootKernel = 0.02;
+
+    /// <summary>Heights above the neck rim (mm) between which the face bones fade in.</summary>
+    public static readonly (double From, double To) NeckFade = (15, 45);
+
+    /// <summary>The least share of a vertex a bone keeps; smaller ones go to the others.</summary>
+    public const double MinShare = 1e-4;
 
     /// <summary>Skin nodes this much farther than the nearest one still seed a bone's walk.</summary>
     private const double SeedSlack = 2;
@@ -112,13 +119,18 @@ internal static class SkinWeightSolver
             full[node] = w;
         }
         var allowed = weighting.ToDictionary(b => b.Slot);
+        // Face bones fade out down the neck, so the rim where the head meets the body stays with the head root.
+        double rimY = mesh.VertexGroups[LandmarkNames.NeckRimGroup].Average(v => (double)mesh.Positions[v].Y);
+        var neckKeep = graph.Position.Select(p => Kernels.SmoothStep(rimY + NeckFade.From, rimY + NeckFade.To, p.Y)).ToArray();
         double Keep(int node, int slot)
         {
-            if (!allowed.TryGetValue(slot, out var b)) return 1;
-            if (mouth[node] == MouthClass.Upper && b.Mouth == FaceSide.Lower) return mouthKeep[node];
-            if (mouth[node] == MouthClass.Lower && b.Mouth == FaceSide.Upper) return mouthKeep[node];
-            if (lids[node] != FaceSide.None && b.Lid != FaceSide.None && b.Lid != lids[node]) return lidKeep[node];
-            return 1;
+            if (slot == rootSlot) return 1;
+            double keep = neckKeep[node];
+            if (!allowed.TryGetValue(slot, out var b)) return keep;
+            if (mouth[node] == MouthClass.Upper && b.Mouth == FaceSide.Lower) return keep * mouthKeep[node];
+            if (mouth[node] == MouthClass.Lower && b.Mouth == FaceSide.Upper) return keep * mouthKeep[node];
+            if (lids[node] != FaceSide.None && b.Lid != FaceSide.None && b.Lid != lids[node]) return keep * lidKeep[node];
+            return keep;
         }
         for (int node = 0; node < nodes; node++)
             if (full[node] != null) Normalise(full[node], node, Keep);
@@ -185,6 +197,11 @@ internal static class SkinWeightSolver
             sum += w[k];
         }
         if (!(sum > 1e-12)) return new BoneWeight { boneIndex0 = rootSlot, weight0 = 1 };
+        // Shares too small to matter are dropped, so that rounding never decides whether a bone is listed.
+        for (int k = 0; k < n; k++)
+            if (w[k] / sum < MinShare) w[k] = 0;
+        sum = 0;
+        for (int k = 0; k < n; k++) sum += w[k];
         var r = new BoneWeight();
         Span<float> f = stackalloc float[4];
         Span<int> s = stackalloc int[4];

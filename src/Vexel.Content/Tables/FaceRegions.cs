@@ -63,9 +63,8 @@ public static class FaceRegions
     public static IReadOnlyList<FaceRegion> All { get; } =
     [
         // Head.
-        new("TopHeadSwitch", "颅顶", PartHead, "tophead", "face_calvaria_joint1", false, "yzw", L(2, 6, 4, 1.06f), 95, CurveLibrary.Smooth,
-            ["face_calvaria_joint2", "face_calvaria_Lf_joint1", "face_calvaria_Rt_joint1", "face_calvaria_Lf_joint2", "face_calvaria_Rt_joint2",
-             "face_forehead_joint1", "face_forehead_Lf_joint1", "face_forehead_Rt_joint1", "face_temple_Lf_joint004", "face_temple_Rt_joint004"],
+        new("TopHeadSwitch", "颅顶", PartHead, "tophead", "face_calvaria_joint1", false, "yzw", L(2, 6, 4, 1.06f), 120, CurveLibrary.Smooth,
+            ["face_calvaria_joint2", "face_calvaria_Lf_joint1", "face_calvaria_Rt_joint1", "face_forehead_joint1", "face_forehead_Lf_joint1", "face_forehead_Rt_joint1", "face_temple_Lf_joint004", "face_temple_Rt_joint004"],
             ["head_height"]),
         new("ForeheadSwitch", "额头", PartHead, "forehead", "face_forehead_joint2", false, "yzw", L(2, 3, 4, 1.1f), 42, CurveLibrary.Smooth,
             ["face_forehead_joint1", "face_forehead_joint3", "face_forehead_Lf_joint1", "face_forehead_Rt_joint1",
@@ -93,7 +92,7 @@ public static class FaceRegions
             ["forehead_height"]),
 
         // Eyes.
-        new("EyeSwitch", "眼睛", PartEye, "eye", "face_eye_Lf_joint0", true, "xyzw", L(2, 1.5f, 1.5f, 1.1f), 22, CurveLibrary.Rigid,
+        new("EyeSwitch", "眼睛", PartEye, "eye", "face_eye_Lf_joint0", true, "xyzw", L(2, 1.5f, 1.5f, 1.1f), 25, CurveLibrary.Rigid,
             ["face_eyeshadow_Lf_joint1", "face_eyelid_up_Lf_joint1", "face_eyelid_up_Lf_joint2", "face_eyelid_up_Lf_joint3",
              "face_eyelid_dn_Lf_joint1", "face_eyelid_dn_Lf_joint2", "face_eyelid_dn_Lf_joint3",
              "face_canthus_in_Lf_joint1", "face_canthus_out_Lf_joint1"],
@@ -104,10 +103,10 @@ public static class FaceRegions
         new("LowerLidSwitch", "下眼睑", PartEye, "lowlid", "face_eyelid_dn_Lf_joint2", true, "yz", L(1.5f, 2, 1.5f, 1.1f), 14, CurveLibrary.Smooth,
             ["face_eyelid_dn_Lf_joint1", "face_eyelid_dn_Lf_joint3", "face_orbit_Lf_joint1"],
             ["eye_height_left", "eye_height_right"]),
-        new("InnerCanthusSwitch", "内眼角", PartEye, "incanthus", "face_canthus_in_Lf_joint1", true, "xy", L(2, 1.5f, 1, 1.1f), 12, CurveLibrary.Smooth,
+        new("InnerCanthusSwitch", "内眼角", PartEye, "incanthus", "face_canthus_in_Lf_joint1", true, "xy", L(2, 1.5f, 1, 1.1f), 14, CurveLibrary.Smooth,
             ["face_eyelid_up_Lf_joint1", "face_eyelid_dn_Lf_joint1"],
             ["intercanthal_width", "eye_width_left", "eye_width_right"]),
-        new("OuterCanthusSwitch", "外眼角", PartEye, "outcanthus", "face_canthus_out_Lf_joint1", true, "xy", L(2.5f, 2, 1, 1.1f), 13, CurveLibrary.Smooth,
+        new("OuterCanthusSwitch", "外眼角", PartEye, "outcanthus", "face_canthus_out_Lf_joint1", true, "xy", L(2.5f, 2, 1, 1.1f), 24, CurveLibrary.Smooth,
             ["face_eyelid_up_Lf_joint3", "face_eyelid_dn_Lf_joint3"],
             ["biocular_width", "eye_width_left", "eye_width_right"]),
 
@@ -123,7 +122,7 @@ public static class FaceRegions
             ["face_bridge_joint1", "face_nose_Lf_joint2", "face_nose_Rt_joint2"],
             ["nose_projection", "nose_root_depth"]),
         new("NoseTipSwitch", "鼻头", PartNose, "nosetip", "face_nose_joint1", false, "yzw", L(1, 2.5f, 3, 1.2f), 16, CurveLibrary.Smooth,
-            ["face_nose_joint3", "face_nose_Lf_joint3", "face_nose_Rt_joint3"],
+            ["face_nose_joint3"],
             ["nose_projection", "nose_height"]),
         new("NoseWingSwitch", "鼻翼", PartNose, "nosewing", "face_nose_Lf_joint1", true, "xyzw", L(3, 2, 2, 1.15f), 12, CurveLibrary.Smooth,
             ["face_nose_Lf_joint3"],
@@ -137,10 +136,10 @@ public static class FaceRegions
             ["face_temple_Lf_joint3", "face_cheek_Lf_joint4"],
             ["bizygomatic_width"]),
         new("AppleCheekSwitch", "苹果肌", PartCheek, "apple", "face_apple_Lf_joint1", true, "yzw", L(2, 2.5f, 3, 1.15f), 20, CurveLibrary.Smooth,
-            ["face_orbit_Lf_joint1", "face_cheek_Lf_joint3"],
+            ["face_orbit_Lf_joint1"],
             ["bizygomatic_width"]),
         new("CheekSwitch", "面颊", PartCheek, "cheek", "face_cheek_Lf_joint1", true, "xz", L(4, 2, 3, 1.1f), 32, CurveLibrary.Smooth,
-            ["face_cheek_Lf_joint2", "face_cheek_Lf_joint3", "face_cheek_Lf_joint4"],
+            ["face_cheek_Lf_joint2", "face_cheek_Lf_joint3"],
             ["bigonial_width", "bizygomatic_width"]),
 
         // Mouth.

@@ -12,7 +12,7 @@ using Vexel.Rig;
 namespace Vexel.Content.Tests.Rig;
 
 /// <summary>What one control value did to the skinned head.</summary>
-internal sealed record SweepCase(string Region, char Axis, float Value)
+public sealed record SweepCase(string Region, char Axis, float Value)
 {
     public double MaxNormalTurnDegrees;
     public double MaxStretch;
@@ -33,7 +33,7 @@ internal sealed record SweepCase(string Region, char Axis, float Value)
 /// its mirror are edited (frames run the follow rule), scales with the bone components off. Each case starts from
 /// rest and is undone with a snapshot. Owns the engine's one world while it lives.
 /// </summary>
-internal sealed class RigSweep : IDisposable
+public sealed class RigSweep : IDisposable
 {
     public readonly HeadModel Head;
     public readonly FaceRigData Rig;
@@ -112,6 +112,9 @@ internal sealed class RigSweep : IDisposable
             }
         _edges = edges.ToArray();
     }
+
+    /// <summary>Runs frames of the world.</summary>
+    public void Step(int frames = 1) => _player.Step(frames);
 
     public Vector3[] Bake()
     {
