@@ -52,6 +52,12 @@ switch (command)
         Console.WriteLine($"{model.Mesh.VertexCount} vertices, {sw.ElapsedMilliseconds} ms");
         return 0;
     }
+    case "samples":
+    {
+        var folders = Vexel.Content.Samples.SampleWriter.Write(dir, Vexel.Content.Samples.SampleTemplate.Create());
+        Console.WriteLine($"samples {string.Join(", ", folders)} in {dir}, {sw.ElapsedMilliseconds} ms");
+        return 0;
+    }
     default:
         Console.Error.WriteLine($"unknown command {command}");
         return 2;

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Vexel.Content.Geometry;
+using Vexel.Content.Head;
+
+namespace Vexel.Content.Samples;
+
+/// <summary>
+/// One bone of the template skeleton as the fitted mesh records it: world position and rotation in the frame the
+/// template stands in, local scale, and whether it is a face bone (below the head root) that follows the face.
+/// </summary>
+public readonly record struct TemplateBone(string Name, Vector3 Position, Quaternion Rotation, Vector3 LocalScale, bool Face);
+
+/// <summary>What the samples are made on: the template head (mesh and the model it was generated from) and its skeleton.</summary>
+public sealed class SampleTemplate
+{
+    /// <summary>The generated template head, for landmarks and for painting textures on its layout.</summary>
+    public required HeadModel Head { get; init; }
+
+    /// <summary>Head mesh positions to the world frame of <see cref="Bones"/>.</summary>
+    public Matrix4x4 MeshToWorld { get; init; } = Matrix4x4.Identity;
+
+    /// <summary>The bone list of the template's reference bone, in its order.</summary>
+    public required IReadOnlyList<TemplateBone> Bones { get; init; }
+
+    public MeshData Mesh => Head.Mesh;
+
+    /// <summary>The template head as generated, with the skeleton that exists so far.</summary>
+    public static SampleTemplate Create() => new()
+    {
+        Head = HeadGenerator.Generate(FaceDesign.Female(), HeadGenerator.LowDetail),
+        Bones = [],
+    };
+}
