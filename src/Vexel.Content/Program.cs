@@ -4,14 +4,16 @@ using System.Numerics;
 using Vexel.Content.Anthropometry;
 using Vexel.Content.Head;
 using Vexel.Content.Preview;
+using Vexel.Content.Rig;
 using Vexel.Content.Textures;
 
 // vexel-content export  <dir>   meshes, atlas, landmark table and measures
 // vexel-content preview <dir>   the standard preview pictures
 // vexel-content look    <dir> [high] [plain|wire] [x= y= z= yaw= pitch= dist= fov=]   one close-up, for modelling
+// vexel-content rig     <dir>   the face rig's tables (as built-in resources) and a picture of its bones
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: vexel-content export|preview|look <directory> [options]");
+    Console.Error.WriteLine("usage: vexel-content export|preview|look|rig <directory> [options]");
     return 2;
 }
 string command = args[0], dir = args[1];
@@ -56,6 +58,14 @@ switch (command)
     {
         var folders = Vexel.Content.Samples.SampleWriter.Write(dir, Vexel.Content.Samples.SampleTemplate.Create());
         Console.WriteLine($"samples {string.Join(", ", folders)} in {dir}, {sw.ElapsedMilliseconds} ms");
+        return 0;
+    }
+    case "rig":
+    {
+        var low = HeadGenerator.Generate(design, HeadGenerator.LowDetail);
+        var rig = FaceRigExport.Write(dir, low);
+        FaceRigPreview.SavePng(FaceRigPreview.Sheet(low, rig), Path.Combine(dir, "face_rig.png"));
+        Console.WriteLine($"{rig.Bones.Count(b => !b.IsCollider)} bones, {rig.Bones.Count(b => b.IsCollider)} colliders, {rig.SkinBones.Count} skinning bones, {sw.ElapsedMilliseconds} ms");
         return 0;
     }
     default:
