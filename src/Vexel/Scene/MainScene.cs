@@ -52,6 +52,7 @@ public static class MainScene
         SceneLayers.Register();
         BuiltinPrefabs.Register();
         MeasurePrefabs.Register();
+        Rig.RigResources.Register();
 
         new SceneObject("AndroidNativeInterface").AddComponent<AndroidNativeInterface>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
