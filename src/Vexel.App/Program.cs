@@ -11,6 +11,7 @@ public static class Program
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(ComputeCommand.Create());
         root.Subcommands.Add(GalleryCommand.Create());
+        root.Subcommands.Add(SnapshotCommand.Create());
         return root.Parse(args).Invoke();
     }
 }
