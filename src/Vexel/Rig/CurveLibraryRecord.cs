@@ -25,6 +25,12 @@ public class CurveRecord
 /// <summary>The curve library's file form; a leader's "curveIndex" counts in this list from 0.</summary>
 public class CurveLibraryRecord
 {
+    /// <summary>
+    /// The built-in text the "CurveHolder" object is built from; a name of its own, since resource lookups by path do
+    /// not tell a text from the object.
+    /// </summary>
+    public const string ResourceName = "CurveLibrary";
+
     public List<CurveRecord> curves = [];
 
     public static CurveLibraryRecord Load(string json) => JsonRecord.FromJson<CurveLibraryRecord>(json);

@@ -4,7 +4,7 @@ using Vexel.Engine.Scene;
 
 namespace Vexel.Rig;
 
-/// <summary>Registers the rig's built-in object "CurveHolder", built from the shipped curve library text.</summary>
+/// <summary>Registers the rig's built-in object "CurveHolder", built from the shipped curve library text "CurveLibrary".</summary>
 public static class RigResources
 {
     public static void Register() =>
@@ -12,9 +12,9 @@ public static class RigResources
         {
             var holder = SceneObject.CreateTemplate(DeformLeaderBoneManager.CurveResourceName);
             var curves = holder.AddComponent<CurveHolder>();
-            if (Resources.Load<TextAsset>(DeformLeaderBoneManager.CurveResourceName)?.Text is { } text)
+            if (Resources.Load<TextAsset>(CurveLibraryRecord.ResourceName)?.Text is { } text)
                 curves.curves = CurveLibraryRecord.Load(text).ToCurves();
-            else Log.Error("Curve library " + DeformLeaderBoneManager.CurveResourceName + " not found");
+            else Log.Error("Curve library " + CurveLibraryRecord.ResourceName + " not found");
             return holder;
         });
 }

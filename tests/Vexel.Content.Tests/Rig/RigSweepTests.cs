@@ -20,7 +20,7 @@ public sealed class SweepFixture : IDisposable
         // The manager logs the whole setup table when it starts.
         Log.SetSinks();
         Sweep = new RigSweep(Data.Head, Data.Rig, Data.Tables[DeformLeaderBoneManager.SetupResourceName],
-            CurveLibraryRecord.Load(Data.Tables[DeformLeaderBoneManager.CurveResourceName]).ToCurves());
+            CurveLibraryRecord.Load(Data.Tables[CurveLibraryRecord.ResourceName]).ToCurves());
         Log.SetSinks(new ConsoleLogSink());
     }
 
