@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexel.Content.Geometry;
 using Vexel.Content.Head;
+using Vexel.Content.Rig;
 
 namespace Vexel.Content.Samples;
 
@@ -24,10 +25,23 @@ public sealed class SampleTemplate
 
     public MeshData Mesh => Head.Mesh;
 
-    /// <summary>The template head as generated, with the skeleton that exists so far.</summary>
-    public static SampleTemplate Create() => new()
+    /// <summary>The template head as generated, with the skeleton that exists so far: the head root and its face rig.</summary>
+    public static SampleTemplate Create()
     {
-        Head = HeadGenerator.Generate(FaceDesign.Female(), HeadGenerator.LowDetail),
-        Bones = [],
-    };
+        var head = HeadGenerator.Generate(FaceDesign.Female(), HeadGenerator.LowDetail);
+        return new SampleTemplate { Head = head, Bones = FaceBones(FaceRig.Build(head), Matrix4x4.Identity) };
+    }
+
+    /// <summary>
+    /// The head root and the face bones below it (pick colliders are no bones of the bone list), placed in the world by
+    /// the head mesh's placement; every face bone has the head root's rotation and unit scale.
+    /// </summary>
+    public static List<TemplateBone> FaceBones(FaceRigData rig, Matrix4x4 meshToWorld)
+    {
+        var rotation = Quaternion.CreateFromRotationMatrix(meshToWorld);
+        var bones = new List<TemplateBone> { new(FaceBoneNames.HeadRoot, Vector3.Transform(rig.HeadRootPosition, meshToWorld), rotation, Vector3.One, Face: false) };
+        foreach (var b in rig.Bones)
+            if (!b.IsCollider) bones.Add(new TemplateBone(b.Name, Vector3.Transform(b.HeadPosition, meshToWorld), rotation, Vector3.One, Face: true));
+        return bones;
+    }
 }
