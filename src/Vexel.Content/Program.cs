@@ -11,11 +11,12 @@ using Vexel.Content.Textures;
 // vexel-content preview <dir>   the standard preview pictures
 // vexel-content look    <dir> [high] [plain|wire] [x= y= z= yaw= pitch= dist= fov=]   one close-up, for modelling
 // vexel-content rig     <dir>   the face rig's tables (as built-in resources) and a picture of its bones
+// vexel-content samples <dir>   the sample customers (the streaming-assets folder)
 // vexel-content template [<resources dir>]   the template model and its companions, by default into src/Vexel/Resources
 // vexel-content body    <dir> [nohead] [wire] [x= y= z= yaw= pitch= dist= fov= w= h=]   the body, for modelling
 if (args.Length < 2 && !(args.Length == 1 && args[0] == "template"))
 {
-    Console.Error.WriteLine("usage: vexel-content export|preview|look|rig|template|body <directory> [options]");
+    Console.Error.WriteLine("usage: vexel-content export|preview|look|rig|samples|template|body <directory> [options]");
     return 2;
 }
 string command = args[0], dir = args.Length > 1 ? args[1] : Vexel.Content.Assembly.RepositoryPaths.Resources();
@@ -56,6 +57,12 @@ switch (command)
         Console.WriteLine($"{model.Mesh.VertexCount} vertices, {sw.ElapsedMilliseconds} ms");
         return 0;
     }
+    case "samples":
+    {
+        var folders = Vexel.Content.Samples.SampleWriter.Write(dir, Vexel.Content.Samples.SampleTemplate.Create());
+        Console.WriteLine($"samples {string.Join(", ", folders)} in {dir}, {sw.ElapsedMilliseconds} ms");
+        return 0;
+    }
     case "rig":
     {
         var low = HeadGenerator.Generate(design, HeadGenerator.LowDetail);
@@ -89,12 +96,6 @@ switch (command)
         Directory.CreateDirectory(dir);
         Vexel.Content.Body.BodyPreview.Write(Path.Combine(dir, "body.png"), all, tex, new Vector3(Opt("x", 0), Opt("y", -660), Opt("z", 0)),
             Opt("dist", 4200), Opt("yaw", 0), Opt("pitch", 5), Opt("fov", 24), (int)Opt("w", 600), (int)Opt("h", 900), options.Contains("wire"));
-        return 0;
-    }
-    case "samples":
-    {
-        var folders = Vexel.Content.Samples.SampleWriter.Write(dir, Vexel.Content.Samples.SampleTemplate.Create());
-        Console.WriteLine($"samples {string.Join(", ", folders)} in {dir}, {sw.ElapsedMilliseconds} ms");
         return 0;
     }
     default:

@@ -61,36 +61,8 @@ internal static class GalleryCommand
         window.AttachInput(player);
         scene.Build();
         Log.Info($"Gallery scene '{scene.Name}' opened");
-        if (screenshotPath != null || frames > 0)
-            new SceneObject("Exit after frames").AddComponent<ExitAfterFrames>().Configure(frames > 0 ? frames : 30, screenshotPath);
+        ExitAfterFrames.AddIfAsked(screenshotPath, frames);
         window.Run(player);
         return 0;
-    }
-
-    /// <summary>Ends the program after some frames, saving the window's picture first when asked.</summary>
-    private sealed class ExitAfterFrames : Behaviour
-    {
-        private int _frames;
-        private string? _path;
-
-        public void Configure(int frames, string? path)
-        {
-            _frames = frames;
-            _path = path;
-            StartRoutine(Wait());
-        }
-
-        private System.Collections.IEnumerator Wait()
-        {
-            for (int i = 0; i < _frames; i++) yield return null;
-            yield return WaitForEndOfFrame.Instance;
-            if (_path != null)
-            {
-                var full = Path.GetFullPath(_path);
-                ScreenCapture.CaptureScreenshot(full);
-                Log.Info($"Screenshot saved to {full}");
-            }
-            Application.Quit();
-        }
     }
 }

@@ -53,36 +53,9 @@ internal static class RunCommand
         var player = new Player();
         MainScene.Build(new MainSceneOptions { Sample = sample == "none" ? null : sample, SampleGender = SampleGender(sample) });
         Log.Info("Vexel started");
-        if (screenshotPath != null || frames > 0)
-            new SceneObject("Exit after frames").AddComponent<ExitAfterFrames>().Configure(frames > 0 ? frames : 30, screenshotPath);
+        ExitAfterFrames.AddIfAsked(screenshotPath, frames);
         window.Run(player);
         AndroidNativeInterface.CloseChannel();
         return 0;
-    }
-
-    /// <summary>Ends the program after some frames, saving the window's picture first when asked.</summary>
-    private sealed class ExitAfterFrames : Behaviour
-    {
-        private int _frames;
-        private string? _path;
-
-        public void Configure(int frames, string? path)
-        {
-            _frames = frames;
-            _path = path;
-            StartRoutine(Wait());
-        }
-
-        private System.Collections.IEnumerator Wait()
-        {
-            for (int i = 0; i < _frames; i++) yield return null;
-            yield return WaitForEndOfFrame.Instance;
-            if (_path != null)
-            {
-                ScreenCapture.CaptureScreenshot(Path.GetFullPath(_path));
-                Log.Info($"Screenshot saved to {Path.GetFullPath(_path)}");
-            }
-            Application.Quit();
-        }
     }
 }

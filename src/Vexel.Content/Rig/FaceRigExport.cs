@@ -18,7 +18,7 @@ public static class FaceRigExport
     public static IReadOnlyList<string> ResourcePaths { get; } =
     [
         DeformLeaderBoneManager.SetupResourceName,
-        DeformLeaderBoneManager.CurveResourceName,
+        CurveLibraryRecord.ResourceName,
         FaceLeaderBoneControlMap.ResourceName,
         FaceControlTables.PartTableResource,
         BodyBoneControlMap.ResourceName,
@@ -32,7 +32,7 @@ public static class FaceRigExport
         return new Dictionary<string, string>(StringComparer.Ordinal)
         {
             [DeformLeaderBoneManager.SetupResourceName] = J(FaceLeaderSetup.Build()),
-            [DeformLeaderBoneManager.CurveResourceName] = J(CurveLibrary.Record()),
+            [CurveLibraryRecord.ResourceName] = J(CurveLibrary.Record()),
             [FaceLeaderBoneControlMap.ResourceName] = J(FaceControlTables.ControlMap()),
             [FaceControlTables.PartTableResource] = J(FaceControlTables.PartTable()),
             [BodyBoneControlMap.ResourceName] = J(BodyControlTable.Build()),

@@ -1,45 +1,10 @@
 using Vexel.Engine.Animation;
 using Vexel.Engine.Json;
+using Vexel.Rig;
 
 namespace Vexel.Content.Tables;
 
-/// <summary>One key of a falloff curve: the curve's value at a time, with the slopes arriving and leaving.</summary>
-public class CurveKeyRecord
-{
-    public float time;
-    public float value;
-    public float inTangent;
-    public float outTangent;
-}
-
-/// <summary>One falloff curve: a name for people and its keys in time order.</summary>
-public class CurveRecord
-{
-    public string name = "";
-    public List<CurveKeyRecord> keys = [];
-
-    public AnimationCurve ToCurve() =>
-        new(keys.Select(k => new Keyframe(k.time, k.value, k.inTangent, k.outTangent)).ToArray());
-}
-
-/// <summary>
-/// The text form of the curve library "CurveHolder": {"curves": [{"name", "keys": [{"time", "value",
-/// "inTangent", "outTangent"}]}]}. A leader row's "curveIndex" is a position in "curves", from 0.
-/// </summary>
-public class CurveLibraryRecord
-{
-    public List<CurveRecord> curves = [];
-
-    /// <exception cref="JsonRecordException">The text is not JSON.</exception>
-    public static CurveLibraryRecord Load(string json) => JsonRecord.FromJson<CurveLibraryRecord>(json);
-
-    public List<AnimationCurve> ToCurves() => curves.Select(c => c.ToCurve()).ToList();
-}
-
-/// <summary>
-/// The falloff curves of the rig, over distance / range from 0 (at the leader) to 1 (at its range). Every curve is
-/// 1 at 0, 0 or more everywhere and never above 1, so no bone moves farther than its leader.
-/// </summary>
+/// <summary>The falloff curves the setup table's leaders take by index.</summary>
 public static class CurveLibrary
 {
     /// <summary>Smooth: 1 - 3t^2 + 2t^3, flat at both ends.</summary>

@@ -96,7 +96,8 @@ public static class RenderPipeline
         if (_keyed.Length < count) _keyed = new (DrawItem, int)[Math.Max(count, _keyed.Length * 2)];
         var keyed = _keyed;
         for (int i = 0; i < count; i++) keyed[i] = (items[i], i);
-        Array.Sort(keyed, 0, count, DrawOrder.Instance);
+        // A cached delegate: sorting through an IComparer wraps its Compare in a new delegate on every call.
+        keyed.AsSpan(0, count).Sort(DrawOrder.Comparison);
         for (int i = 0; i < count; i++) items[i] = keyed[i].Item;
         Array.Clear(keyed, 0, count);
     }
@@ -104,6 +105,7 @@ public static class RenderPipeline
     private sealed class DrawOrder : IComparer<(DrawItem Item, int Index)>
     {
         public static readonly DrawOrder Instance = new();
+        public static readonly Comparison<(DrawItem Item, int Index)> Comparison = Instance.Compare;
 
         public int Compare((DrawItem Item, int Index) a, (DrawItem Item, int Index) b)
         {

@@ -386,6 +386,8 @@ public sealed partial class DeformUI
         var s = rig.GetBoneOffsetScale(pair.leaderBoneName);
         float sum = MathF.Abs(o.X) / s.X + MathF.Abs(o.Y) / s.Y + MathF.Abs(o.Z) / s.Z;
         float hundred = sum * 100f;
-        return (int)(hundred * 0.3);
+        // Offsets read back through transforms carry float noise: a full limit can come back as 0.99999994 of it.
+        // A tolerance of a millionth of the limit keeps that from truncating a whole point away.
+        return (int)(hundred * 0.3 + 3e-5);
     }
 }

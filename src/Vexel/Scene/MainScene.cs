@@ -38,7 +38,7 @@ public static class MainScene
     public static readonly Color Background = new(0.93f, 0.94f, 0.95f, 1f);
 
     /// <summary>Resource path of the template model the model manager instantiates.</summary>
-    public static string TemplatePath { get; set; } = "Model/Template";
+    public static string TemplatePath { get; set; } = TemplateModel.PrefabPath;
 
     /// <summary>Resource name of the panel's part table (part toggles, captions, region toggles).</summary>
     public const string PartTableResource = "DeformPartTable";
@@ -52,6 +52,8 @@ public static class MainScene
         SceneLayers.Register();
         BuiltinPrefabs.Register();
         MeasurePrefabs.Register();
+        Rig.RigResources.Register();
+        TemplateModel.Register();
 
         new SceneObject("AndroidNativeInterface").AddComponent<AndroidNativeInterface>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -104,6 +106,7 @@ public static class MainScene
         view.targetobject = target;
         view.Target_z = TargetDepth;
         o.AddComponent<RenderTextureSaver>();
+        o.AddComponent<Rig.BoneSelectControl>().mCamera = camera;
         return camera;
     }
 

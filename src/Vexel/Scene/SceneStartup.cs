@@ -43,6 +43,8 @@ public sealed class SceneStartup : Behaviour
         try
         {
             if (!loader.LoadFromLocalFile(SampleGender)) Log.Warning($"Sample {Sample} was not shown");
+            // The consultation starts framed on the face (the flows' preset 0).
+            Vexel.App.Orbit.FreeView.Instance?.MatchTargetToBones(0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Engine.Json.JsonRecordException or Engine.Imaging.ImageDecodeException)
         {

@@ -20,7 +20,7 @@ public sealed class SweepFixture : IDisposable
         // The manager logs the whole setup table when it starts.
         Log.SetSinks();
         Sweep = new RigSweep(Data.Head, Data.Rig, Data.Tables[DeformLeaderBoneManager.SetupResourceName],
-            CurveLibraryRecord.Load(Data.Tables[DeformLeaderBoneManager.CurveResourceName]).ToCurves());
+            CurveLibraryRecord.Load(Data.Tables[CurveLibraryRecord.ResourceName]).ToCurves());
         Log.SetSinks(new ConsoleLogSink());
     }
 
@@ -84,6 +84,24 @@ public sealed class RigSweepTests(SweepFixture s) : IClassFixture<SweepFixture>
                 }
                 Assert.True(c.MirrorError < 1e-3 && c.MirrorBoneError < 1e-3, "the sides part: " + c);
             }
+    }
+
+    /// <summary>A region's area mask is what the live rig does: each vertex moves by its mask times the leader's offset.</summary>
+    [Theory]
+    [MemberData(nameof(Regions))]
+    public void AreaMasksTellHowFarEachVertexFollowsTheLeader(string toggle)
+    {
+        var region = FaceRegions.All.Single(r => r.Toggle == toggle);
+        var mask = FaceRigAreas.Mask(s.Data.Rig, region);
+        // Along z the mirror moves the same way, so every vertex's displacement is its mask times the offset.
+        var c = s.Sweep.Run(region, 'z', 1f);
+        float offset = s.Sweep.Manager.GetLeaderBoneOffsetScale(region.Leader).Z;
+        double worst = 0;
+        for (int i = 0; i < mask.Length; i++)
+            worst = Math.Max(worst, Math.Abs((s.Sweep.LastBake[i] - s.Sweep.Rest[i]).Length() / offset - mask[i]));
+        Assert.True(worst < 1e-3, $"{toggle}: the mask is off by {worst} ({c})");
+        // A region moves its own patch of skin with the leader, not just a blur around it.
+        Assert.True(mask.Max() > 0.6f && mask.Count(x => x > 0.5f) >= 10, $"{toggle} moves hardly anything: at most {mask.Max()}");
     }
 
     private sealed class Collect : ILogSink

@@ -54,7 +54,7 @@ public sealed class ExportTests(RigFixture f)
         var types = new Dictionary<string, Type>
         {
             [Vexel.Rig.DeformLeaderBoneManager.SetupResourceName] = typeof(Vexel.Rig.DeformLeaderBoneManagerSetup),
-            [Vexel.Rig.DeformLeaderBoneManager.CurveResourceName] = typeof(Vexel.Content.Tables.CurveLibraryRecord),
+            [Vexel.Rig.CurveLibraryRecord.ResourceName] = typeof(Vexel.Rig.CurveLibraryRecord),
             [Vexel.Rig.ControlMaps.FaceLeaderBoneControlMap.ResourceName] = typeof(Vexel.Rig.ControlMaps.FaceLeaderBoneControlMap),
             [Vexel.Content.Tables.FaceControlTables.PartTableResource] = typeof(Vexel.DeformUI.DeformPartTable),
             [Vexel.Rig.ControlMaps.BodyBoneControlMap.ResourceName] = typeof(Vexel.Rig.ControlMaps.BodyBoneControlMap),

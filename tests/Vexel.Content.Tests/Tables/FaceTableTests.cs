@@ -24,7 +24,7 @@ public sealed class FaceTableTests(RigFixture f)
         var setup = Setup;
         var names = setup.leaderBones.Select(r => r.boneName).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
-        int curves = CurveLibraryRecord.Load(f.Tables[DeformLeaderBoneManager.CurveResourceName]).curves.Count;
+        int curves = CurveLibraryRecord.Load(f.Tables[CurveLibraryRecord.ResourceName]).curves.Count;
         foreach (var row in setup.leaderBones)
         {
             Assert.True(f.Rig.Has(row.boneName), row.boneName);
@@ -93,7 +93,7 @@ public sealed class FaceTableTests(RigFixture f)
     [Fact]
     public void CurvesFallFromOneAndNeverLeaveZeroToOne()
     {
-        var curves = CurveLibraryRecord.Load(f.Tables[DeformLeaderBoneManager.CurveResourceName]).ToCurves();
+        var curves = CurveLibraryRecord.Load(f.Tables[CurveLibraryRecord.ResourceName]).ToCurves();
         Assert.Equal(CurveLibrary.Curves.Count, curves.Count);
         for (int i = 0; i < curves.Count; i++)
         {
