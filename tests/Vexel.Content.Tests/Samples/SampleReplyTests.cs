@@ -59,10 +59,11 @@ public sealed class SampleReplyTests(SamplesFixture samples)
     {
         var result = ModelResult(folder);
         var image = samples.Image(folder, SampleCustomer.TextureFile);
-        var template = TemplateTexture.Value;
+        var template = samples.TemplateHeadTexture;
         var mesh = samples.Template.Mesh;
-        // Cheek and temple skin above the mouth: clear of lips, nostrils, lids and any beard.
-        var sum = Vector3.Zero;
+        // Forehead skin, which no sample reshapes, so both pictures carry the same baked light there: the ratio of
+        // their colours is the ratio of the skin tones.
+        Vector3 sample = Vector3.Zero, shipped = Vector3.Zero;
         int n = 0;
         var skin = mesh.FindPart("Skin")!.Value;
         var used = new HashSet<int>();
@@ -70,21 +71,19 @@ public sealed class SampleReplyTests(SamplesFixture samples)
         {
             int i = mesh.Triangles[k];
             var p = mesh.Positions[i];
-            if (!used.Add(i) || Math.Abs(p.X) < 30 || Math.Abs(p.X) > 60 || p.Y < -5 || p.Y > 22 || p.Z < 20) continue;
-            var uv = mesh.Uvs[i];
-            sum += Texel(image.Pixels, image.Width, uv) - Texel(template.Pixels, template.Width, uv);
+            if (!used.Add(i) || Math.Abs(p.X) > 30 || p.Y < 66 || p.Y > 95 || p.Z < 40) continue;
+            sample += Texel(image.Pixels, image.Width, mesh.Uvs[i]);
+            shipped += Texel(template.Pixels, template.Width, mesh.Uvs[i]);
             n++;
         }
-        Assert.True(n > 50, $"only {n} cheek vertices");
-        var measured = sum / n;
+        Assert.True(n > 50, $"only {n} forehead vertices");
+        var tone = SkinPainter.Tone;
+        var measured = (sample / shipped - Vector3.One) * new Vector3(tone.r, tone.g, tone.b) * 255;
         var rgb = result.info.calcRet.data.rgb_offset;
-        Assert.Equal(rgb.r, measured.X, 3.0);
-        Assert.Equal(rgb.g, measured.Y, 3.0);
-        Assert.Equal(rgb.b, measured.Z, 3.0);
+        Assert.Equal(rgb.r, measured.X, 2.0);
+        Assert.Equal(rgb.g, measured.Y, 2.0);
+        Assert.Equal(rgb.b, measured.Z, 2.0);
     }
-
-    private static readonly Lazy<TexturePixels> TemplateTexture =
-        new(() => HeadTextureGenerator.Generate(Vexel.Content.Head.HeadGenerator.Generate(Vexel.Content.Head.FaceDesign.Female())));
 
     private static Vector3 Texel(Engine.Mathematics.Color32[] pixels, int size, Vector2 uv)
     {

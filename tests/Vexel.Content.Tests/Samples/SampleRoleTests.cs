@@ -62,6 +62,8 @@ public sealed class SampleRoleTests : IDisposable
         var sample = JsonRecord.FromJson<MeshJson>(File.ReadAllText(SamplesFixture.PathOf(folder, SampleCustomer.MeshFile)));
         var reference = _manager.mReferenceTransform!;
         var bones = BoneList.Of(reference);
+        // The fitted mesh names the shipped template's bone list, in its order.
+        Assert.Equal(bones.Select(b => b.SceneObject.Name), sample.bonenames);
         var rest = bones.ToDictionary(b => b.SceneObject.Name, b => (b.Position, b.LocalPosition));
 
         UploadPhoto.SampleFolder = folder;

@@ -3,6 +3,7 @@ using Vexel.Content.Samples;
 using Vexel.Engine.Imaging;
 using Vexel.Engine.Json;
 using Vexel.Model.Records;
+using Vexel.Scene;
 
 namespace Vexel.Content.Tests.Samples;
 
@@ -13,7 +14,13 @@ public sealed class SamplesFixture
     private readonly ConcurrentDictionary<string, MeshJson> _meshes = new();
     private readonly ConcurrentDictionary<string, DecodedImage> _images = new();
 
+    private readonly Lazy<DecodedImage> _templateTexture = new(() => ImageCodec.Decode(File.ReadAllBytes(
+        Path.Combine(RepositoryRoot(), "src", "Vexel", "Resources", TemplateModel.HeadTexturePath + ".jpg"))));
+
     public SampleTemplate Template => _template.Value;
+
+    /// <summary>The head picture the shipped template wears.</summary>
+    public DecodedImage TemplateHeadTexture => _templateTexture.Value;
 
     /// <summary>src/Vexel/StreamingAssets of this checkout.</summary>
     public static string CheckedIn { get; } = Path.Combine(RepositoryRoot(), "src", "Vexel", "StreamingAssets");
