@@ -52,6 +52,7 @@ public sealed class VerticalProfileField : DisplacementField
     private readonly KeyframeCurve _dy;
     private readonly double _backZ, _frontZ, _innerX, _outerX;
 
+    /// <param name="name">What the field models, for reading the sample definitions.</param>
     /// <param name="dy">Vertical shift in mm by height y.</param>
     /// <param name="backZ">Depth behind which nothing moves.</param>
     /// <param name="frontZ">Depth in front of which the full shift applies.</param>
@@ -82,6 +83,7 @@ public sealed class WidthField : DisplacementField
     private readonly KeyframeCurve _factor;
     private readonly double _backZ, _frontZ;
 
+    /// <param name="name">What the field models, for reading the sample definitions.</param>
     /// <param name="factor">Relative widening by height y (0.1 moves a point 50 mm off the midline by 5 mm).</param>
     /// <param name="backZ">Depth behind which nothing moves.</param>
     /// <param name="frontZ">Depth in front of which the full widening applies.</param>
