@@ -16,7 +16,11 @@ public sealed class ArmShape
     private readonly Frame _palm;
     private readonly List<(Vec3 A, Vec3 B, double Ra, double Rb)> _fingerSegments = [];
     private readonly List<(Vec3 A, Vec3 B, double Ra, double Rb)> _thumbSegments = [];
+    private readonly List<Vec3> _knuckles = [];
     private readonly Vec3 _handMin, _handMax;
+
+    /// <summary>Fingers are flatter than round: this much wider across the hand than they are thick.</summary>
+    public const double FingerWidening = 1.08;
 
     public IReadOnlyList<Fingertip> Fingertips { get; }
 
@@ -35,15 +39,17 @@ public sealed class ArmShape
         var tips = new List<Fingertip>();
         var fingers = new (string Name, double Across, double Length, double Radius)[]
         {
-            ("index", 25.5, 69, 8.9), ("middle", 8.5, 77, 9.1), ("ring", -8.5, 72, 8.6), ("little", -24.5, 57, 7.6),
+            ("index", 25.5, 69, 8.6), ("middle", 8.5, 77, 8.8), ("ring", -8.5, 72, 8.3), ("little", -24.5, 57, 7.4),
         };
         foreach (var (name, across, length, radius) in fingers)
         {
             // Knuckles lie on a gentle arc: the middle finger's is furthest from the wrist.
             double reach = 96 - 0.012 * across * across;
             var joint = _palm.ToWorld(new Vec3(-1, reach, across));
-            // Fingers splay a little, so neighbouring tips stand apart.
-            var dir = Rotate(_palm.Y, _palm.Z, across * 0.16);
+            _knuckles.Add(joint);
+            // The fingers spread a little: webbed together near the knuckles, clearly apart from the middle of the
+            // first segment on, so there is no hairline gap that a grid of a few millimetres cannot draw.
+            var dir = Rotate(_palm.Y, _palm.Z, across * 0.22);
             var palmward = -_palm.X;
             double[] share = [0.46, 0.30, 0.24];
             double[] bend = [10, 16, 12];
@@ -52,7 +58,7 @@ public sealed class ArmShape
             {
                 dir = Rotate(dir, palmward, bend[s]);
                 var next = joint + dir * (length * share[s]);
-                double rNext = radius * (s == 0 ? 0.90 : s == 1 ? 0.84 : 0.80);
+                double rNext = r * (s == 0 ? 0.95 : s == 1 ? 0.93 : 0.92);
                 _fingerSegments.Add((joint, next, r, rNext));
                 if (s == 2)
                 {
@@ -65,11 +71,11 @@ public sealed class ArmShape
         }
         // The thumb: from its base near the wrist, forward and down along the index finger.
         var cmc = _palm.ToWorld(new Vec3(-6, 24, 22));
-        var t1 = (_palm.Y * 0.62 + _palm.Z * 0.62 - _palm.X * 0.45).Normalized();
+        var t1 = (_palm.Y * 0.6 + _palm.Z * 0.7 - _palm.X * 0.25).Normalized();
         var mcp = cmc + t1 * 40;
-        var t2 = (_palm.Y * 0.86 + _palm.Z * 0.30 - _palm.X * 0.38).Normalized();
+        var t2 = (_palm.Y * 0.85 + _palm.Z * 0.35 - _palm.X * 0.25).Normalized();
         var ip = mcp + t2 * 30;
-        var t3 = (_palm.Y * 0.92 + _palm.Z * 0.12 - _palm.X * 0.36).Normalized();
+        var t3 = (_palm.Y * 0.95 + _palm.Z * 0.10 - _palm.X * 0.25).Normalized();
         var tip = ip + t3 * 24;
         _thumbSegments.Add((cmc, mcp, 13, 10.5));
         _thumbSegments.Add((mcp, ip, 10.5, 9.6));
@@ -107,17 +113,20 @@ public sealed class ArmShape
     {
         double palm = Sdf.RoundBox(p, new Frame(_palm.ToWorld(new Vec3(-1.5, 52, 1)), _palm.X, _palm.Y, _palm.Z), new Vec3(15, 46, 36), 12);
         double wrist = Sdf.Ellipsoid(p, _palm.ToWorld(new Vec3(-0.5, 4, 0)), new Vec3(18, 22, 27));
-        palm = Sdf.Union(palm, wrist, 16);
+        palm = Sdf.Union(palm, wrist, 22);
         double fingers = double.MaxValue;
         for (int f = 0; f < 4; f++)
         {
             double finger = double.MaxValue;
+            // Squeezing the across coordinate about the finger's own line widens it without moving it.
+            var q = p - _palm.Z * (Vec3.Dot(p - _knuckles[f], _palm.Z) * (1 - 1 / FingerWidening));
             for (int s = 0; s < 3; s++)
             {
                 var (a, b, ra, rb) = _fingerSegments[3 * f + s];
-                finger = Sdf.Union(finger, Sdf.RoundCone(p, a, b, ra, rb), 2);
+                finger = Sdf.Union(finger, Sdf.RoundCone(q, a, b, ra, rb), 2);
             }
-            fingers = Sdf.Union(fingers, finger, 2.5);
+            // A soft web between neighbouring fingers: a sharp crease would need a finer grid.
+            fingers = Sdf.Union(fingers, finger, 7);
         }
         double thumb = double.MaxValue;
         foreach (var (a, b, ra, rb) in _thumbSegments) thumb = Sdf.Union(thumb, Sdf.RoundCone(p, a, b, ra, rb), 3);

@@ -16,18 +16,24 @@ public static class Collar
     private const int Around = 12, HemSteps = 48;
     public const float HemTube = 3.8f;
 
-    public static void Add(MeshData mesh, IReadOnlyList<Vector3> rim, double rimY)
+    public static void Add(MeshData mesh, IReadOnlyList<Vector3> rimLoop, double rimY)
     {
+        // Texture seams give the rim repeated positions; the tube follows each place once.
+        var rim = new List<Vector3>();
+        foreach (var p in rimLoop)
+            if (rim.Count == 0 || Vector3.DistanceSquared(rim[^1], p) > 1e-8f) rim.Add(p);
+        if (Vector3.DistanceSquared(rim[0], rim[^1]) <= 1e-8f) rim.RemoveAt(rim.Count - 1);
         int n = rim.Count;
-        // The rim is symmetric about x = 0, so its centre is taken on the plane.
-        float cz = rim.Average(p => p.Z);
+        // Which side is outside follows from the loop's turning sense in the xz plane.
+        double area = 0;
+        for (int i = 0; i < n; i++) area += rim[i].X * rim[(i + 1) % n].Z - rim[(i + 1) % n].X * rim[i].Z;
+        float side = area > 0 ? 1 : -1;
         var path = new List<(Vector3, Vector3, Vector3)>();
         for (int i = 0; i < n; i++)
         {
             var p = rim[i];
             var tangent = rim[(i + 1) % n] - rim[(i + n - 1) % n];
-            var outward = Vector3.Normalize(new Vector3(tangent.Z, 0, -tangent.X));
-            if (Vector3.Dot(outward, new Vector3(p.X, 0, p.Z - cz)) < 0) outward = -outward;
+            var outward = Vector3.Normalize(new Vector3(tangent.Z, 0, -tangent.X) * side);
             path.Add((new Vector3(p.X, (float)rimY - Drop, p.Z) + outward * Outset, outward, Vector3.UnitY));
         }
         Sweep(mesh, path, Radius, BodyPalette.Uv(BodyPalette.Band.Collar));

@@ -35,7 +35,8 @@ public static class Nails
         // Nail extent along the finger (from the tip's centre; positive runs over the round of the tip) and around it.
         double back = thumb ? 12.5 : women ? 11.5 : 9.5;
         double front = tip.Radius * (women ? 0.78 : 0.45);
-        double spread = (women ? 54 : 48) * Math.PI / 180;
+        // Narrow enough that the rays never reach the neighbouring finger, which touches this one.
+        double spread = (women ? 42 : 37) * Math.PI / 180;
         double centreS = (front - back) / 2, halfS = (front + back) / 2;
         var uv = BodyPalette.Uv(BodyPalette.Band.Nail);
 
@@ -91,31 +92,37 @@ public static class Nails
                     outline[k] = v;
                     int sink = mesh.AddVertex((skin - normal * 0.6).ToVector3(), uv);
                     // The skirt's normal points away from the nail's middle, along the skin.
-                    var away = (skin - tip.Tip) - normal * Vec3.Dot(skin - tip.Tip, normal);
+                    var c = mesh.Positions[centre];
+                    var fromMiddle = skin - new Vec3(c.X, c.Y, c.Z);
+                    var away = fromMiddle - normal * Vec3.Dot(fromMiddle, normal);
                     mesh.Normals[sink] = away.Normalized().ToVector3();
                     sinkOutline[k] = sink;
                 }
             }
         }
-        void Tri(int a, int b, int c, Vector3 facing)
+        var middle = mesh.Positions[centre];
+        void Tri(int a, int b, int c, bool skirt)
         {
-            var pa = mesh.Positions[a];
-            var n = Vector3.Cross(mesh.Positions[b] - pa, mesh.Positions[c] - pa);
+            Vector3 pa = mesh.Positions[a], pb = mesh.Positions[b], pc = mesh.Positions[c];
+            var mid = (pa + pb + pc) / 3;
+            var up = Gradient(arm, new Vec3(mid.X, mid.Y, mid.Z)).ToVector3();
+            // The plate faces away from the finger; the skirt faces away from the nail's middle, along the skin.
+            var facing = skirt ? (mid - middle) - up * Vector3.Dot(mid - middle, up) : up;
+            var n = Vector3.Cross(pb - pa, pc - pa);
             if (Vector3.Dot(n, facing) >= 0) mesh.AddTriangle(a, b, c);
             else mesh.AddTriangle(a, c, b);
         }
         for (int k = 0; k < Around; k++)
         {
             int k1 = (k + 1) % Around;
-            Tri(centre, ring[1, k], ring[1, k1], mesh.Normals[centre]);
+            Tri(centre, ring[1, k], ring[1, k1], false);
             for (int r = 1; r < Rings; r++)
             {
-                Tri(ring[r, k], ring[r + 1, k], ring[r + 1, k1], mesh.Normals[ring[r + 1, k]]);
-                Tri(ring[r, k], ring[r + 1, k1], ring[r, k1], mesh.Normals[ring[r, k]]);
+                Tri(ring[r, k], ring[r + 1, k], ring[r + 1, k1], false);
+                Tri(ring[r, k], ring[r + 1, k1], ring[r, k1], false);
             }
-            var facing = mesh.Normals[sinkOutline[k]] + mesh.Normals[sinkOutline[k1]];
-            Tri(outline[k], sinkOutline[k], sinkOutline[k1], facing);
-            Tri(outline[k], sinkOutline[k1], outline[k1], facing);
+            Tri(outline[k], sinkOutline[k], sinkOutline[k1], true);
+            Tri(outline[k], sinkOutline[k1], outline[k1], true);
         }
     }
 

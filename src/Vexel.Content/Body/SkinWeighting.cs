@@ -13,10 +13,14 @@ namespace Vexel.Content.Body;
 /// </summary>
 public static class SkinWeighting
 {
-    /// <summary>A bone's reach: the segment whose nearby vertices it moves.</summary>
-    public readonly record struct Segment(string Bone, Vec3 A, Vec3 B);
+    /// <summary>
+    /// A bone's reach: the segment whose nearby vertices it moves; beyond <paramref name="Reach"/> mm from the
+    /// segment its pull fades to nothing (a sleeve's bone must not move the back beside it).
+    /// </summary>
+    public readonly record struct Segment(string Bone, Vec3 A, Vec3 B, double Reach = double.PositiveInfinity);
 
-    private const double Softening = 12, MinWeight = 0.01;
+    private const double Softening = 12, MinWeight = 0.01, SleeveReach = 75;
+    private static readonly Vec3 Heel = new(78, -1440, -72);
 
     public static IReadOnlyList<Segment> BodySegments { get; } = BuildBody();
     public static IReadOnlyList<Segment> ArmSegments { get; } = BuildArm();
@@ -57,9 +61,11 @@ public static class SkinWeighting
         Span<double> w = stackalloc double[bones.Count];
         foreach (var s in segments)
         {
-            double d2 = DistanceSquared(p, s.A, s.B) + Softening * Softening;
+            double raw = DistanceSquared(p, s.A, s.B);
+            double d2 = raw + Softening * Softening;
+            double fade = double.IsPositiveInfinity(s.Reach) ? 1 : 1 - Kernels.SmoothStep(0.6 * s.Reach, s.Reach, Math.Sqrt(raw));
             int b = bones.IndexOf(s.Bone);
-            w[b] = Math.Max(w[b], 1 / (d2 * d2));
+            w[b] = Math.Max(w[b], fade / (d2 * d2));
         }
         // The four heaviest bones (the first index wins a tie), negligible shares dropped, normalised.
         Span<int> best = stackalloc int[4];
@@ -80,9 +86,19 @@ public static class SkinWeighting
             total += w[pick];
             count++;
         }
+        // A vertex on the middle plane weighs mirror bones equally; when such a pair straddles the cut, both go,
+        // so the weights stay symmetric.
+        double fifth = 0;
+        for (int b = 0; b < bones.Count; b++)
+        {
+            bool taken = false;
+            for (int q = 0; q < 4; q++) taken |= best[q] == b;
+            if (!taken) fifth = Math.Max(fifth, w[b]);
+        }
+        int limit = fifth > 0 && fifth == share[3] ? 3 : 4;
         int used = 0;
         double kept = 0;
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < limit; k++)
             if (share[k] / total >= MinWeight) { kept += share[k]; used++; }
         Span<float> f = stackalloc float[4];
         float sum = 0;
@@ -119,10 +135,12 @@ public static class SkinWeighting
         foreach (var (side, sign) in new[] { (Right, 1.0), (Left, -1.0) })
         {
             list.Add(new(Shoulder + side, Mirror(ClavicleRoot, sign), Mirror(ShoulderJoint, sign)));
-            list.Add(new(BodySkeleton.Arm + side, Mirror(ShoulderJoint, sign), Mirror(Elbow, sign)));
+            // On the body the arm's bone carries the sleeve only.
+            list.Add(new(BodySkeleton.Arm + side, Mirror(ShoulderJoint, sign), Mirror(Elbow, sign), SleeveReach));
             list.Add(new(Leg + side, Mirror(HipJoint, sign), Mirror(KneeJoint, sign)));
             list.Add(new(KneeBone + side, Mirror(KneeJoint, sign), Mirror(Ankle, sign)));
-            list.Add(new(Foot + side, Mirror(Ankle, sign), Mirror(FootEnd, sign)));
+            // The foot's segment runs from the heel to the toes, so the heel goes with the foot.
+            list.Add(new(Foot + side, Mirror(Heel, sign), Mirror(FootEnd, sign)));
         }
         return list;
     }

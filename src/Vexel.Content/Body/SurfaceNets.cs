@@ -135,16 +135,44 @@ public sealed class SurfaceNets
         }
 
         var normals = new Vector3[mesh.VertexCount];
-        Parallel.For(0, right, v =>
+        void Normal(int v)
         {
             var g = Gradient(projected[v]).Normalized();
             normals[v] = g.ToVector3();
             normals[v + right] = g.MirrorX().ToVector3();
-        });
+        }
+        Parallel.For(0, right, Normal);
         for (int v = 2 * right; v < mesh.VertexCount; v++)
         {
             var g = Gradient(ToVec(mesh.Positions[v]));
             normals[v] = new Vec3(0, g.Y, g.Z).Normalized().ToVector3();
+        }
+        // Where the projection folded a triangle over (steps along diverging gradients of a blend), the cells'
+        // vertices go back to their unprojected places, which lie inside their own cells and cannot cross.
+        for (int round = 0; round < 4; round++)
+        {
+            var revert = new SortedSet<int>();
+            var t = mesh.Triangles;
+            for (int i = 0; i < t.Count; i += 3)
+            {
+                Vector3 pa = mesh.Positions[t[i]], pb = mesh.Positions[t[i + 1]], pc = mesh.Positions[t[i + 2]];
+                var n = Vector3.Cross(pb - pa, pc - pa);
+                if (Vector3.Dot(n, normals[t[i]] + normals[t[i + 1]] + normals[t[i + 2]]) > 0) continue;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = t[i + k];
+                    if (v < 2 * right) revert.Add(v % right);
+                }
+            }
+            revert.RemoveWhere(v => projected[v] == positions[v]);
+            if (revert.Count == 0) break;
+            foreach (int v in revert)
+            {
+                projected[v] = positions[v];
+                mesh.Positions[v] = positions[v].ToVector3();
+                mesh.Positions[v + right] = positions[v].MirrorX().ToVector3();
+                Normal(v);
+            }
         }
         for (int v = 0; v < normals.Length; v++) mesh.Normals[v] = normals[v];
         return mesh;
