@@ -88,6 +88,13 @@ internal static class SnapshotCommand
     private static int Render(Shot shot, int width, int height, string path)
     {
         Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        // Without a display the window library does not fail politely; say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("vexel snapshot: no display; set DISPLAY or run under xvfb-run.");
+            return 1;
+        }
         TemplateModel.Register();
         VexelWindow window;
         try
