@@ -4,16 +4,18 @@ using System.Numerics;
 using Vexel.Content.Anthropometry;
 using Vexel.Content.Head;
 using Vexel.Content.Preview;
+using Vexel.Content.Rig;
 using Vexel.Content.Textures;
 
 // vexel-content export  <dir>   meshes, atlas, landmark table and measures
 // vexel-content preview <dir>   the standard preview pictures
 // vexel-content look    <dir> [high] [plain|wire] [x= y= z= yaw= pitch= dist= fov=]   one close-up, for modelling
+// vexel-content rig     <dir>   the face rig's tables (as built-in resources) and a picture of its bones
 // vexel-content template [<resources dir>]   the template model and its companions, by default into src/Vexel/Resources
 // vexel-content body    <dir> [nohead] [wire] [x= y= z= yaw= pitch= dist= fov= w= h=]   the body, for modelling
 if (args.Length < 2 && !(args.Length == 1 && args[0] == "template"))
 {
-    Console.Error.WriteLine("usage: vexel-content export|preview|look|template|body <directory> [options]");
+    Console.Error.WriteLine("usage: vexel-content export|preview|look|rig|template|body <directory> [options]");
     return 2;
 }
 string command = args[0], dir = args.Length > 1 ? args[1] : Vexel.Content.Assembly.RepositoryPaths.Resources();
@@ -52,6 +54,14 @@ switch (command)
         Directory.CreateDirectory(dir);
         PreviewRenderer.SavePng(renderer.Render(model.Mesh, cam, tex), Path.Combine(dir, "look.png"));
         Console.WriteLine($"{model.Mesh.VertexCount} vertices, {sw.ElapsedMilliseconds} ms");
+        return 0;
+    }
+    case "rig":
+    {
+        var low = HeadGenerator.Generate(design, HeadGenerator.LowDetail);
+        var rig = FaceRigExport.Write(dir, low);
+        FaceRigPreview.SavePng(FaceRigPreview.Sheet(low, rig), Path.Combine(dir, "face_rig.png"));
+        Console.WriteLine($"{rig.Bones.Count(b => !b.IsCollider)} bones, {rig.Bones.Count(b => b.IsCollider)} colliders, {rig.SkinBones.Count} skinning bones, {sw.ElapsedMilliseconds} ms");
         return 0;
     }
     case "template":

@@ -91,7 +91,7 @@ internal static class FaceBoneCatalog
             Skin("face_eyelid_dn_Rt_joint1", f => Lid(f, 0.2, upper: false), lid: FaceSide.Lower),
             Skin("face_eyelid_dn_Rt_joint2", f => Lid(f, 0.5, upper: false), lid: FaceSide.Lower),
             Skin("face_eyelid_dn_Rt_joint3", f => Lid(f, 0.78, upper: false), lid: FaceSide.Lower),
-            Skin("face_canthus_in_Rt_joint1", f => f.Front(f.Design.Eye.Endocanthion.X - 1.8, f.Design.Eye.Endocanthion.Y, 1.5)),
+            Skin("face_canthus_in_Rt_joint1", f => f.Front(f.Design.Eye.Endocanthion.X - 0.8, f.Design.Eye.Endocanthion.Y, 1.5)),
             Skin("face_canthus_out_Rt_joint1", f => f.Front(f.Design.Eye.Exocanthion.X + 1.8, f.Design.Eye.Exocanthion.Y, 1.5)),
             Skin("face_orbit_Rt_joint1", f => f.Front(f.Design.Eye.Pupil.X + 1.5, 21.5, 2.5), lid: FaceSide.Lower),
 

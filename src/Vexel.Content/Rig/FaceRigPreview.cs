@@ -26,7 +26,7 @@ public static class FaceRigPreview
     }
 
     /// <summary>A close camera on the face, orbiting like <see cref="PreviewCamera.Front"/>.</summary>
-    public static PreviewCamera Camera(float yaw, float pitch) => new(new Vector3(0, 10, 40), 520, yaw, pitch, 30);
+    public static PreviewCamera Camera(float yaw, float pitch) => new(new Vector3(0, 22, 20), 600, yaw, pitch, 30);
 
     public static SKBitmap WithBones(MeshData mesh, FaceRigData rig, PreviewCamera camera, int size)
     {

@@ -13,9 +13,12 @@ internal sealed record WeightBone(int Slot, string Name, Vec3 Position, FaceBone
 /// Skin weights from distances over the surface. Each bone's influence is a smooth bump of the geodesic distance from
 /// the skin nearest to it, its radius set by how far its neighbouring bones are; the mouth slit, closed in the mesh,
 /// is cut for the walk, and the eye openings are holes already, so no path runs from one lip or lid to the other
-/// except round the corners. Bones of one lip (or lid) also never weight the other one. The four strongest bumps
-/// win, each less the fifth, which keeps the weights continuous where the fourth and fifth change places; the head
-/// root takes what the face bones leave (the back of the skull and the neck). Eyeballs go rigidly with their bone.
+/// except round the corners. The normalised bumps are then spread over the surface a little (never across the slit),
+/// so that bones moving together hand over to their still neighbours across a band several edges wide; over the
+/// middle of the mouth and of each eye one lip (lid) keeps nothing of the other's bones. Face bones fade out down the
+/// neck, which leaves the rim to the head root, as is the back of the skull far from every face bone. The four
+/// strongest weights win, each less the fifth, which keeps them continuous where the fourth and fifth change places.
+/// Eyeballs go rigidly with their bone.
 /// </summary>
 internal static class SkinWeightSolver
 {

@@ -105,6 +105,23 @@ public sealed partial class FaceRigBoneTests(RigFixture f)
     }
 
     [Fact]
+    public void AHeadRootElsewhereInTheHeadOnlyShiftsItsChildren()
+    {
+        var root = new Vector3(0, 5, -6);
+        var moved = FaceRig.Build(f.Head, root);
+        Assert.Equal(root, moved.HeadRootPosition);
+        Assert.True(moved.BindPoses[0].MultiplyPoint3x4(root).Length() < 1e-5f);
+        for (int i = 0; i < moved.Bones.Count; i++)
+        {
+            var (a, b) = (f.Rig.Bones[i], moved.Bones[i]);
+            Assert.Equal(a.HeadPosition, b.HeadPosition);
+            var shift = b.Parent == FaceBoneNames.HeadRoot ? root : Vector3.Zero;
+            Assert.True((a.LocalPosition - shift - b.LocalPosition).Length() < 1e-4f, b.Name);
+        }
+        Assert.Equal(f.Rig.Weights, moved.Weights);
+    }
+
+    [Fact]
     public void EveryRegionLeaderCarriesOneColliderLeafThatTheFollowRuleLeavesAlone()
     {
         var leaders = FaceLeaderSetup.RegionLeaders.ToHashSet();

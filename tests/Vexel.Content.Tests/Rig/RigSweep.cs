@@ -113,6 +113,9 @@ public sealed class RigSweep : IDisposable
         _edges = edges.ToArray();
     }
 
+    /// <summary>Runs frames of the world.</summary>
+    public void Step(int frames = 1) => _player.Step(frames);
+
     public Vector3[] Bake()
     {
         Renderer.BakeMesh(_bake);

@@ -1,6 +1,10 @@
+using System.Numerics;
 using Vexel.Content.Rig;
 using Vexel.Content.Tables;
+using Vexel.DeformUI;
 using Vexel.Engine.Logging;
+using Vexel.Engine.Scene;
+using Vexel.Engine.UI;
 using Vexel.Rig;
 
 namespace Vexel.Content.Tests.Rig;
@@ -80,5 +84,93 @@ public sealed class RigSweepTests(SweepFixture s) : IClassFixture<SweepFixture>
                 }
                 Assert.True(c.MirrorError < 1e-3 && c.MirrorBoneError < 1e-3, "the sides part: " + c);
             }
+    }
+
+    /// <summary>A region's area mask is what the live rig does: each vertex moves by its mask times the leader's offset.</summary>
+    [Theory]
+    [MemberData(nameof(Regions))]
+    public void AreaMasksTellHowFarEachVertexFollowsTheLeader(string toggle)
+    {
+        var region = FaceRegions.All.Single(r => r.Toggle == toggle);
+        var mask = FaceRigAreas.Mask(s.Data.Rig, region);
+        // Along z the mirror moves the same way, so every vertex's displacement is its mask times the offset.
+        var c = s.Sweep.Run(region, 'z', 1f);
+        float offset = s.Sweep.Manager.GetLeaderBoneOffsetScale(region.Leader).Z;
+        double worst = 0;
+        for (int i = 0; i < mask.Length; i++)
+            worst = Math.Max(worst, Math.Abs((s.Sweep.LastBake[i] - s.Sweep.Rest[i]).Length() / offset - mask[i]));
+        Assert.True(worst < 1e-3, $"{toggle}: the mask is off by {worst} ({c})");
+        // A region moves its own patch of skin with the leader, not just a blur around it.
+        Assert.True(mask.Max() > 0.6f && mask.Count(x => x > 0.5f) >= 10, $"{toggle} moves hardly anything: at most {mask.Max()}");
+    }
+
+    private sealed class Collect : ILogSink
+    {
+        public readonly List<string> Lines = [];
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Info) Lines.Add(level + ": " + message);
+        }
+    }
+
+    /// <summary>
+    /// The system's panel, laid out from the control map and the part table, drives the rig: each region's toggle,
+    /// then its first offset slider dragged to +1, moves the leader (and its mirror) by the row's limit; the region
+    /// scores 30; undo puts it back.
+    /// </summary>
+    [Fact]
+    public void ThePanelBuiltFromTheTablesDrivesEveryRegionsLeader()
+    {
+        var log = new Collect();
+        Log.AddSink(log);
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        try
+        {
+            var parts = DeformPartTable.Load(s.Data.Tables[FaceControlTables.PartTableResource]);
+            var ui = DeformPanelLayout.Build(canvas.Transform, s.Data.Tables[Vexel.Rig.ControlMaps.FaceLeaderBoneControlMap.ResourceName], parts);
+            s.Sweep.Step();
+            Assert.Empty(log.Lines);
+            var toggles = canvas.SceneObject.GetComponentsInChildren<Toggle>(includeInactive: true).ToDictionary(t => t.Name, t => t);
+            Assert.DoesNotContain(DeformPanelLayout.OtherPartToggleName, toggles.Keys);
+            var sliders = ui.sliderRoot!.SceneObject.GetComponentsInChildren<Slider>(includeInactive: true).ToDictionary(x => x.Name, x => x);
+            var m = s.Sweep.Manager;
+            foreach (var r in FaceRegions.All)
+            {
+                toggles[r.Part].IsOn = true;
+                toggles[r.Toggle].IsOn = true;
+                s.Sweep.Step();
+                Assert.Equal(r.Toggle, ui.currentDetailToggleName);
+                char axis = r.Axes.First(a => a != 'w');
+                var slider = sliders[FaceControlTables.SliderNames(r).First(n => ControlNames.AxisOf(n) == axis.ToString())];
+                ui.OnItemStartDrag(slider);
+                slider.Value = 1;
+                s.Sweep.Step(2);
+                ui.OnItemEndDrag(slider);
+                s.Sweep.Step();
+
+                var limits = m.GetLeaderBoneOffsetScale(r.Leader);
+                int k = ControlNames.OffsetIndex(axis.ToString());
+                var expected = ControlNames.With(Vector3.Zero, k, ControlNames.Get(new Vector3(limits.X, limits.Y, limits.Z), k));
+                Assert.True((m.GetLeaderBonePositonOffset(r.Leader) - expected).Length() < 1e-3f, $"{r.Toggle}: {m.GetLeaderBonePositonOffset(r.Leader)}");
+                if (r.Mirrored)
+                {
+                    var mirror = m.GetLeaderBonePositonOffset(FaceBoneNames.Mirror(r.Leader));
+                    Assert.True((mirror - (expected with { X = -expected.X })).Length() < 1e-3f, $"{r.Toggle} mirror: {mirror}");
+                }
+                Assert.Equal(30, ui.GetBoneOffset(r.Toggle));
+
+                ui.OnUndo();
+                s.Sweep.Step();
+                Assert.True(m.GetLeaderBonePositonOffset(r.Leader).Length() < 1e-4f, r.Toggle + " after undo");
+            }
+            Assert.Empty(log.Lines);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            EngineObject.DestroyImmediate(canvas.SceneObject);
+            s.Sweep.Step();
+        }
     }
 }
