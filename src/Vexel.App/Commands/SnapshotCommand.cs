@@ -152,8 +152,8 @@ internal static class SnapshotCommand
         var head = model.Transform.Find("head")?.SceneObject.GetComponent<SkinnedMeshRenderer>()?.SharedMaterial;
         if (head != null && shot.Makeup)
         {
-            head.SetTexture("_Lip", Engine.Assets.Resources.Load<Texture2D>(TemplateModel.MakeupFolder + "MakeUp_Lip_01"));
-            head.SetTexture("_EyeShadow", Engine.Assets.Resources.Load<Texture2D>(TemplateModel.MakeupFolder + "MakeUp_EyeShadow_01"));
+            head.SetTexture("_Lip", Engine.Assets.Resources.Load<Texture2D>(TemplateModel.MakeupFolder + TemplateModel.LipTexture));
+            head.SetTexture("_EyeShadow", Engine.Assets.Resources.Load<Texture2D>(TemplateModel.MakeupFolder + TemplateModel.EyeShadowTexture));
         }
         if (head != null && shot.Area != null)
         {
