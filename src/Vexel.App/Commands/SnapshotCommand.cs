@@ -88,6 +88,13 @@ internal static class SnapshotCommand
     private static int Render(Shot shot, int width, int height, string path)
     {
         Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        // Without a display the window library does not fail politely; say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("vexel snapshot: no display; set DISPLAY or run under xvfb-run.");
+            return 1;
+        }
         TemplateModel.Register();
         VexelWindow window;
         try
@@ -145,8 +152,8 @@ internal static class SnapshotCommand
         var head = model.Transform.Find("head")?.SceneObject.GetComponent<SkinnedMeshRenderer>()?.SharedMaterial;
         if (head != null && shot.Makeup)
         {
-            head.SetTexture("_Lip", Engine.Assets.Resources.Load<Texture2D>(TemplateModel.MakeupFolder + "MakeUp_Lip_01"));
-            head.SetTexture("_EyeShadow", Engine.Assets.Resources.Load<Texture2D>(TemplateModel.MakeupFolder + "MakeUp_EyeShadow_01"));
+            head.SetTexture("_Lip", Engine.Assets.Resources.Load<Texture2D>(TemplateModel.MakeupFolder + TemplateModel.LipTexture));
+            head.SetTexture("_EyeShadow", Engine.Assets.Resources.Load<Texture2D>(TemplateModel.MakeupFolder + TemplateModel.EyeShadowTexture));
         }
         if (head != null && shot.Area != null)
         {

@@ -100,8 +100,8 @@ public static class TemplateAssembly
         files.Add(new(GuideMesh + ".bytes", MeshFile("MarquartMask", guide, [], [])));
 
         files.Add(new(TemplateModel.MakeupFolder + TemplateModel.NoneTextureKey + ".png", ImageFiles.Png(MakeupPictures.None())));
-        files.Add(new(TemplateModel.MakeupFolder + "MakeUp_Lip_01.png", ImageFiles.Png(MakeupPictures.Lip(makeupRaster, albedo, head))));
-        files.Add(new(TemplateModel.MakeupFolder + "MakeUp_EyeShadow_01.png", ImageFiles.Png(MakeupPictures.EyeShadow(makeupRaster, rig, skinPart))));
+        files.Add(new(TemplateModel.MakeupFolder + TemplateModel.LipTexture + ".png", ImageFiles.Png(MakeupPictures.Lip(makeupRaster, albedo, head))));
+        files.Add(new(TemplateModel.MakeupFolder + TemplateModel.EyeShadowTexture + ".png", ImageFiles.Png(MakeupPictures.EyeShadow(makeupRaster, rig, skinPart))));
         files.Add(new(TemplateModel.MakeupFolder + TemplateModel.DefaultEyebrowTexture + ".png", ImageFiles.Png(MakeupPictures.Eyebrow(makeupRaster, rig, skinPart))));
         foreach (var (path, picture) in FaceAreaPictures.Build(rig, areaRaster)) files.Add(new(path + ".png", ImageFiles.Png(picture)));
 

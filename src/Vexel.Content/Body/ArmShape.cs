@@ -97,6 +97,7 @@ public sealed class ArmShape
         return (v * Math.Cos(t) + toward * Math.Sin(t)).Normalized();
     }
 
+    /// <summary>Signed distance in mm at <paramref name="p"/>, negative inside (the right arm; called for x >= 0).</summary>
     public double Distance(Vec3 p)
     {
         double upper = Sdf.RoundCone(p, ShoulderJoint + new Vec3(0, -12, 0), Elbow, 40, 34);

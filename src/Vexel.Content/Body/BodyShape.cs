@@ -23,16 +23,16 @@ public sealed class BodyShape
     public const double SoleTopY = -1458;
 
     private readonly IReadOnlyList<(double X, double Z)> _neck;
-    private readonly double _neckRimY, _neckMinX, _neckMaxX, _neckMinZ, _neckMaxZ;
+    private readonly double _neckRimY, _neckMaxX, _neckMinZ, _neckMaxZ;
     private readonly KeyframeCurve _a, _front, _back, _centre, _square;
     private const double LoftBottom = -800, LoftTop = -182;
 
-    /// <param name="neckRim">The head's open neck rim (x, z) in loop order, at height <paramref name="neckRimY"/>.</param>
+    /// <param name="neckRim">The head's open neck rim (x, z) in loop order.</param>
+    /// <param name="neckRimY">The rim's height (it is level).</param>
     public BodyShape(IReadOnlyList<(double X, double Z)> neckRim, double neckRimY)
     {
         _neck = neckRim;
         _neckRimY = neckRimY;
-        _neckMinX = neckRim.Min(p => p.X);
         _neckMaxX = neckRim.Max(p => p.X);
         _neckMinZ = neckRim.Min(p => p.Z);
         _neckMaxZ = neckRim.Max(p => p.Z);
@@ -47,6 +47,7 @@ public sealed class BodyShape
         _square = new KeyframeCurve((-800, 2.0), (-700, 2.3), (-560, 2.2), (-480, 2.1), (-380, 2.3), (-260, 2.6), (-196, 2.6));
     }
 
+    /// <summary>Signed distance in mm at <paramref name="p"/> (x >= 0), negative inside; near the surface it is close to metric.</summary>
     public double Distance(Vec3 p)
     {
         double torso = Loft(p);

@@ -35,10 +35,13 @@ public static class TemplateModel
     public const string MakeupFolder = "Makeup/";
 
     /// <summary>The makeup pictures that ship with the template, by catalogue key (the file's name).</summary>
-    public static IReadOnlyList<string> MakeupTextures { get; } = ["MakeUp_Lip_01", "MakeUp_EyeShadow_01", "MakeUp_EyeBrow_01"];
+    public const string LipTexture = "MakeUp_Lip_01";
+    public const string EyeShadowTexture = "MakeUp_EyeShadow_01";
 
     /// <summary>The default eyebrow picture: the eyebrow object draws it.</summary>
     public const string DefaultEyebrowTexture = "MakeUp_EyeBrow_01";
+
+    public static IReadOnlyList<string> MakeupTextures { get; } = [LipTexture, EyeShadowTexture, DefaultEyebrowTexture];
 
     /// <summary>
     /// Registers the template prefab at <see cref="PrefabPath"/> and the catalogue entries "MakeupObj_Eyebrow",
