@@ -42,6 +42,7 @@ internal static class SnapshotCommand
         };
         cmd.SetAction(parse =>
         {
+            string? sampleFolder = null;
             if (parse.GetValue(sample) is { } name)
             {
                 if (parse.GetValue(template))
@@ -49,8 +50,12 @@ internal static class SnapshotCommand
                     Console.Error.WriteLine("vexel snapshot: give --template or --sample, not both.");
                     return 2;
                 }
-                Console.Error.WriteLine($"vexel snapshot: no samples yet (asked for '{name}').");
-                return 1;
+                sampleFolder = Path.Combine(Application.StreamingAssetsPath, name);
+                if (!File.Exists(Path.Combine(sampleFolder, "finalMesh.json")))
+                {
+                    Console.Error.WriteLine($"vexel snapshot: no sample '{name}' under {Application.StreamingAssetsPath}.");
+                    return 1;
+                }
             }
             int w = parse.GetValue(width), h = parse.GetValue(height);
             if (w < 16 || h < 16 || w > 8192 || h > 8192)
@@ -62,6 +67,7 @@ internal static class SnapshotCommand
             {
                 Makeup = parse.GetValue(makeup),
                 Area = parse.GetValue(area),
+                Sample = sampleFolder,
             };
             return Render(shot, w, h, parse.GetValue(output)!.FullName);
         });
@@ -73,6 +79,9 @@ internal static class SnapshotCommand
     {
         public bool Makeup { get; init; }
         public string? Area { get; init; }
+
+        /// <summary>A shipped customer's folder whose fitted head, bones, texture and tint the template shows.</summary>
+        public string? Sample { get; init; }
 
         public float Yaw => View switch { "three-quarter" => 35f, "side" => 90f, _ => 0f };
 
@@ -150,6 +159,7 @@ internal static class SnapshotCommand
         Rebind(brow, model.Transform.Find("Reference")!);
         if (shot.Guide) EngineObject.Instantiate(ModelLoader.LoadTemplate(TemplateModel.GuideDescriptionPath));
         var head = model.Transform.Find("head")?.SceneObject.GetComponent<SkinnedMeshRenderer>()?.SharedMaterial;
+        if (shot.Sample != null) ShowSample(model, shot.Sample);
         if (head != null && shot.Makeup)
         {
             head.SetTexture("_Lip", Engine.Assets.Resources.Load<Texture2D>(TemplateModel.MakeupFolder + TemplateModel.LipTexture));
@@ -162,6 +172,28 @@ internal static class SnapshotCommand
             head.SetTexture("_AreaTex", picture);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Shows a sample customer on the template as a role load does: the bones posed from the fitted mesh, the head
+    /// given the fitted vertices with bind poses from that pose, the customer's texture, and the tint on body and arm.
+    /// </summary>
+    private static void ShowSample(SceneObject model, string folder)
+    {
+        var record = Engine.Json.JsonRecord.FromJson<Vexel.Model.Records.MeshJson>(File.ReadAllText(Path.Combine(folder, "finalMesh.json")));
+        var smr = model.Transform.Find("head")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        record.JsonToMesh(model.Transform.Find("Reference"), new Engine.Meshes.Mesh());
+        var mesh = smr.SharedMesh!.Copy();
+        mesh.SetVertices(record.vertices.ToArray());
+        mesh.Bindposes = Vexel.Model.Records.RoleJson.BindPoses(smr);
+        smr.SharedMesh = mesh;
+        var tex = new Texture2D(1, 1) { Name = "finalTexture" };
+        Engine.Imaging.ImageCodec.LoadImage(tex, File.ReadAllBytes(Path.Combine(folder, "finalTexture.jpg")));
+        smr.Material?.SetTexture("_MainTex", tex);
+        var result = Vexel.Model.ModelDataManager.GetResultDataJson(File.ReadAllText(Path.Combine(folder, "retJson.json")));
+        if (result?.info?.calcRet?.data?.rgb_offset is { } rgb)
+            foreach (var part in new[] { "body", "arm" })
+                Vexel.Model.ModelDataManager.FitRGB(model.Transform.Find(part)?.SceneObject.GetComponent<SkinnedMeshRenderer>(), rgb);
     }
 
     /// <summary>Puts a part's skinned renderers on the template's bones of the same names, as the avatar loader does.</summary>
