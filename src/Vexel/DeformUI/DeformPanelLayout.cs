@@ -53,20 +53,16 @@ public static class DeformPanelLayout
         _ => axis,
     };
 
+    /// <summary>The panel from the built-in resource "FaceLeaderBoneControlMap".</summary>
+    /// <exception cref="ControlMapException">The resource is missing.</exception>
+    public static DeformUI Build(Transform canvas, DeformPartTable parts, CompareWindows? compareUI = null, SceneObject? originStage = null) =>
+        Build(canvas, ControlMapFile.Read(FaceLeaderBoneControlMap.ResourceName), parts, compareUI, originStage);
+
     /// <summary>
     /// The panel with its <see cref="DeformUI"/> (and <see cref="JoyStickRect"/>, <see cref="UIAxis3D"/>,
     /// <see cref="SaveDeformUI"/>) under <paramref name="canvas"/>, created and then activated. Every region of the map
     /// gets a toggle: regions the table does not name go to a last part "其他".
     /// </summary>
-    /// <summary>The same from the built-in resource "FaceLeaderBoneControlMap".</summary>
-    /// <exception cref="ControlMapException">The resource is missing.</exception>
-    public static DeformUI Build(Transform canvas, DeformPartTable parts, CompareWindows? compareUI = null, SceneObject? originStage = null)
-    {
-        var text = Vexel.Engine.Assets.Resources.Load<Vexel.Engine.Assets.TextAsset>(FaceLeaderBoneControlMap.ResourceName)?.Text
-            ?? throw new ControlMapException($"Built-in resource {FaceLeaderBoneControlMap.ResourceName} not found.");
-        return Build(canvas, text, parts, compareUI, originStage);
-    }
-
     /// <exception cref="JsonRecordException">The map text is not JSON.</exception>
     public static DeformUI Build(Transform canvas, string controlMapJson, DeformPartTable parts,
         CompareWindows? compareUI = null, SceneObject? originStage = null)

@@ -22,9 +22,7 @@ public class BodyBoneControlMap
 
     public static BodyBoneControlMap Load(Transform? sliderRoot, Transform? toggleRoot)
     {
-        var text = Resources.Load<TextAsset>(ResourceName)?.Text
-            ?? throw new ControlMapException($"Built-in resource {ResourceName} not found.");
-        return Load(text, sliderRoot, toggleRoot);
+        return Load(ControlMapFile.Read(ResourceName), sliderRoot, toggleRoot);
     }
 
     public static BodyBoneControlMap Load(string json, Transform? sliderRoot, Transform? toggleRoot)
@@ -105,10 +103,5 @@ public class BodyBoneControlMap
         return null;
     }
 
-    public void Save()
-    {
-        var path = Path.Combine(Application.PersistentDataPath, "Resources", ResourceName + ".bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, JsonRecord.ToJson(this, pretty: true));
-    }
+    public void Save() => ControlMapFile.Save(ResourceName, this);
 }

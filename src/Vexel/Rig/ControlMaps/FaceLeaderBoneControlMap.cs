@@ -28,9 +28,7 @@ public class FaceLeaderBoneControlMap
     /// <summary>Reads the built-in map and binds it to the controls under the two roots.</summary>
     public static FaceLeaderBoneControlMap Load(Transform? sliderRoot, Transform? toggleRoot)
     {
-        var text = Resources.Load<TextAsset>(ResourceName)?.Text
-            ?? throw new ControlMapException($"Built-in resource {ResourceName} not found.");
-        return Load(text, sliderRoot, toggleRoot);
+        return Load(ControlMapFile.Read(ResourceName), sliderRoot, toggleRoot);
     }
 
     /// <summary>Parses a map text and binds it.</summary>
@@ -129,10 +127,5 @@ public class FaceLeaderBoneControlMap
     public Dictionary<string, FaceLeaderBoneControlPair> FaceLeaderBoneMap() => keyMap;
 
     /// <summary>Authoring aid: writes the map under the data folder.</summary>
-    public void Save()
-    {
-        var path = Path.Combine(Application.PersistentDataPath, "Resources", ResourceName + ".bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, JsonRecord.ToJson(this, pretty: true));
-    }
+    public void Save() => ControlMapFile.Save(ResourceName, this);
 }
