@@ -2,6 +2,7 @@ using System.CommandLine;
 using Vexel.Engine.Json;
 using Vexel.Engine.Logging;
 using Vexel.Engine.Runtime;
+using Vexel.Engine.Scene;
 using Vexel.Model;
 using Vexel.Model.Records;
 using Vexel.Scene;
@@ -67,12 +68,21 @@ internal static class ComputeCommand
         }
     }
 
-    /// <summary>Builds the scene headless, waits for the template and computes the role.</summary>
+    /// <summary>
+    /// Builds just what the computation reads (the stage and the model manager with its template) headless, waits for
+    /// the template and computes the role; the panels and cameras of the full scene play no part in it.
+    /// </summary>
     internal static string? Compute(string meshText, string? resultText, int gender, float height, float weight)
     {
         Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         var player = new Player(new ManualClock());
-        MainScene.Build();
+        SceneLayers.Register();
+        TemplateModel.Register();
+        new SceneObject("Stage");
+        var holder = new SceneObject("ModelDataManager");
+        holder.SetActive(false);
+        holder.AddComponent<ModelDataManager>().mModelTemplate = TemplateModel.LoadPrefab();
+        holder.SetActive(true);
         for (int i = 0; i < 10 && ModelDataManager.Instance is not { HasTemplate: true }; i++) player.Step();
         return ModelDataManager.Instance?.CalculateLowPolyFaceJson(meshText, gender, height, weight, resultText);
     }
