@@ -73,6 +73,24 @@ internal static class ShaderSources
 
         """;
 
+    // One light for every lit surface, so the head, its neck and the body meet at the same brightness: a key at
+    // the camera, a little above it, wrapped round the form. It saturates before the surface faces it squarely, so
+    // whatever faces the viewer shows its texture as it is (a photo texture already carries its light) and the
+    // form comes from the fall-off toward the outline.
+    private const string Light = """
+        float shade(vec3 n)
+        {
+            float len = length(n);
+            if (len < 1e-6) return 1.0;
+            n /= len;
+            // Our front faces are clockwise on screen, which GL calls back faces.
+            if (gl_FrontFacing) n = -n;
+            float wrap = clamp((dot(n, u_lightDir) + 0.25) / 1.25, 0.0, 1.0);
+            return min(1.0, 0.45 + 0.6 * wrap);
+        }
+
+        """;
+
     private static string Sampler(string name) => $"uniform sampler2D {name};\nuniform vec4 {name}_ST;\n";
 
     private static string Uv(string name) => $"(v_uv * {name}_ST.xy + {name}_ST.zw)";
@@ -91,23 +109,29 @@ internal static class ShaderSources
             uniform vec4 _Color;
             void main() { finalColor = texture(_MainTex, {{Uv("_MainTex")}}) * _Color; }
             """,
-        // Lit by a light at the camera, a little above it, with a soft ambient floor.
-        [BuiltinShaders.Skin] = Header + Hsv + Tint + Sampler("_MainTex") + $$"""
+        // The main texture's alpha is the skin mask: the tint reaches skin (alpha 1) and leaves clothes (alpha 0)
+        // as they are. The surface is opaque, so the mask never shows as transparency.
+        [BuiltinShaders.Skin] = Header + Hsv + Tint + Light + Sampler("_MainTex") + $$"""
             uniform vec4 _Color;
             void main()
             {
-                vec4 t = texture(_MainTex, {{Uv("_MainTex")}}) * _Color;
-                vec3 n = v_normal;
-                float len = length(n);
-                float light = 1.0;
-                if (len > 1e-6)
-                {
-                    n /= len;
-                    // Our front faces are clockwise on screen, which GL calls back faces.
-                    if (gl_FrontFacing) n = -n;
-                    light = 0.45 + 0.55 * max(dot(n, u_lightDir), 0.0);
-                }
-                finalColor = vec4(skinTint(t.rgb) * light, t.a);
+                vec4 t = texture(_MainTex, {{Uv("_MainTex")}});
+                vec3 c = t.rgb * _Color.rgb;
+                c = mix(c, skinTint(c), t.a);
+                finalColor = vec4(c * shade(v_normal), _Color.a);
+            }
+            """,
+        // Pigment on skin: the brow picture's colour multiplies the skin under it, taken from the blurred head
+        // picture so the customer's own brow hairs do not show through; its coverage is scaled by the density.
+        [BuiltinShaders.Eyebrow] = Header + Light + Sampler("_MainTex") + Sampler("_FaceTex") + $$"""
+            uniform float _AlphaScale;
+            void main()
+            {
+                vec2 uv = {{Uv("_MainTex")}};
+                // A brow moved by its offset must not wrap round to the far side of the atlas.
+                vec4 brow = (uv.x < 0.0 || uv.y < 0.0 || uv.x > 1.0 || uv.y > 1.0) ? vec4(0.0) : texture(_MainTex, uv);
+                vec3 skin = texture(_FaceTex, {{Uv("_FaceTex")}}).rgb;
+                finalColor = vec4(brow.rgb * skin * shade(v_normal), clamp(brow.a * _AlphaScale, 0.0, 1.0));
             }
             """,
         [BuiltinShaders.FaceMakeup] = FaceMakeup(),
@@ -115,11 +139,11 @@ internal static class ShaderSources
 
     /// <summary>
     /// The head shader: the tinted skin, then each makeup layer in order, each with its own named sampler
-    /// (Mesa rejects loop-indexed sampler arrays), then the region highlight.
+    /// (Mesa rejects loop-indexed sampler arrays), lit like the body, then the region highlight.
     /// </summary>
     private static string FaceMakeup()
     {
-        var s = new StringBuilder(Header).Append(Hsv).Append(Tint);
+        var s = new StringBuilder(Header).Append(Hsv).Append(Tint).Append(Light);
         s.Append(Sampler("_MainTex")).Append(Sampler("_MainTex_org")).Append(Sampler("_AreaTex"));
         s.Append("uniform vec4 _Color;\n");
         foreach (var k in BuiltinShaders.MakeupLayers)
@@ -151,6 +175,8 @@ internal static class ShaderSources
             """).Append(Uv("_MainTex")).Append(") * _Color;\n    vec3 c = skinTint(base.rgb);\n");
         foreach (var k in BuiltinShaders.MakeupLayers)
             s.Append($"    c = layer(c, {k}, {Uv(k)}, {k}{BuiltinShaders.DensitySuffix}, {k}_H, {k}_S, {k}_V);\n");
+        // The makeup is pigment on the skin, so it is lit with it; the region highlight is a marker and is not.
+        s.Append("    c *= shade(v_normal);\n");
         s.Append("    vec4 area = texture(_AreaTex, ").Append(Uv("_AreaTex")).Append(");\n");
         s.Append("    c = mix(c, area.rgb, area.a);\n    finalColor = vec4(c, base.a);\n}\n");
         return s.ToString();

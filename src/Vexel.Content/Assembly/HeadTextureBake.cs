@@ -5,10 +5,10 @@ using Vexel.Engine.Mathematics;
 namespace Vexel.Content.Assembly;
 
 /// <summary>
-/// The template head's pictures. The head is drawn by an unlit shader that shows its texture as it is, the way a
-/// customer's photo texture carries the light it was taken in; so the template's colour atlas gets a soft frontal
-/// light baked in (a light in front and a little above, symmetric so the shared eye and ear regions stay right for
-/// both sides). The post copy is that picture blurred, as the skin passes expect.
+/// Head pictures. A customer's photo texture carries the light it was taken in, so the sample customers' pictures
+/// get a soft frontal light baked in (a light in front and a little above, symmetric so the shared eye and ear
+/// regions stay right for both sides); the template's own picture is left unlit, since the head shader lights it
+/// like the body. The post copy of a picture is that picture blurred, as the skin passes expect.
 /// </summary>
 public static class HeadTextureBake
 {

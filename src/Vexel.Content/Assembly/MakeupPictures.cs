@@ -19,7 +19,11 @@ public static class MakeupPictures
 
     public static readonly Color LipColor = new(0.80f, 0.24f, 0.33f);
     public static readonly Color ShadowColor = new(0.52f, 0.30f, 0.42f);
-    public static readonly Color BrowColor = new(0.22f, 0.16f, 0.13f);
+    /// <summary>
+    /// The brow picture's colour: the hair's colour over white. The eyebrow shader multiplies it by the skin under
+    /// it, so over the template's skin tone it gives a dark brown of (0.22, 0.16, 0.13).
+    /// </summary>
+    public static readonly Color BrowColor = new(0.22f / SkinPainter.Tone.r, 0.16f / SkinPainter.Tone.g, 0.13f / SkinPainter.Tone.b);
 
     public static TexturePixels None() => new(4, 4);
 

@@ -69,7 +69,8 @@ public static class TemplateAssembly
         var rig = FaceRig.Build(head, Vector3.Zero);
         var body = BodyGenerator.Generate(head);
         var albedo = HeadTextureGenerator.Generate(head);
-        var color = HeadTextureBake.Shade(albedo, UvRaster.Draw(head.Mesh, albedo.Width));
+        // The head shader lights the template like the body, so its picture is the plain albedo.
+        var color = albedo;
         var post = HeadTextureBake.Blur(color, HeadTextureBake.PostBlurSigma);
         var eyebrow = EyebrowStrip.Build(head, rig);
         var guide = FaceGuide.Build(head);
@@ -210,7 +211,7 @@ public static class TemplateAssembly
         var copy = Prune(reference, "", paths)!;
         var material = new ModelMaterial
         {
-            name = "eyebrow", shader = BuiltinShaders.UnlitTransparent,
+            name = "eyebrow", shader = BuiltinShaders.Eyebrow,
             textures =
             [
                 new ModelTexture { property = "_MainTex", file = TemplateModel.MakeupFolder + TemplateModel.DefaultEyebrowTexture },

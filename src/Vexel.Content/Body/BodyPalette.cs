@@ -8,7 +8,8 @@ namespace Vexel.Content.Body;
 /// The small texture the body, arms and nails share: one horizontal band per material (skin, top, collar,
 /// trousers, shoe, sole). A vertex takes the middle of its band as texture v; where two materials meet along
 /// a height, v is a linear ramp in height across the join, so the colour changes exactly at that height
-/// whatever the triangles.
+/// whatever the triangles. Alpha is the skin mask the lit skin shader weights the skin tint by: opaque on the
+/// skin band, clear on clothes and nails, so a customer's tint never colours the clothes.
 /// </summary>
 public static class BodyPalette
 {
@@ -51,7 +52,7 @@ public static class BodyPalette
         foreach (var (band, color) in Colors)
             for (int y = 0; y < BandHeight; y++)
                 for (int x = 0; x < Width; x++)
-                    tex.Set(x, (int)band * BandHeight + y, color);
+                    tex.Set(x, (int)band * BandHeight + y, color with { a = band == Band.Skin ? 1f : 0f });
         return tex;
     }
 }

@@ -19,6 +19,12 @@ public static class BuiltinShaders
     public const string Skin = "Vexel/Skin";
     public const string FaceMakeup = "Unlit/Faceshader_makeup";
 
+    /// <summary>
+    /// The eyebrow object's shader: the brow picture "_MainTex" (head texture space) with its coverage scaled by
+    /// "_AlphaScale", laid like pigment over the skin colour that "_FaceTex" (the blurred head picture) gives.
+    /// </summary>
+    public const string Eyebrow = "Unlit/Eyebrow";
+
     /// <summary>The makeup layer keys in compositing order; each is a texture property of <see cref="FaceMakeup"/>.</summary>
     public static readonly IReadOnlyList<string> MakeupLayers =
     [
@@ -39,6 +45,8 @@ public static class BuiltinShaders
         Shader.Register(new Shader(UnlitTexture, [P.Texture("_MainTex")]));
         Shader.Register(new Shader(UnlitColor, [P.Color("_Color", Color.White)]));
         Shader.Register(new Shader(UnlitTransparent, [P.Texture("_MainTex"), P.Color("_Color", Color.White)], Shader.TransparentQueue));
+        Shader.Register(new Shader(Eyebrow,
+            [P.Texture("_MainTex", DefaultTexture.Clear), P.Texture("_FaceTex"), P.Float("_AlphaScale", 1f)], Shader.TransparentQueue));
         Shader.Register(new Shader(Skin, [P.Texture("_MainTex"), P.Color("_Color", Color.White), .. SkinTint()]));
 
         var face = new List<P>
