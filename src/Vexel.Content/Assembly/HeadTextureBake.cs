@@ -29,10 +29,7 @@ public static class HeadTextureBake
             {
                 int i = y * n + x;
                 if (!raster.Covered(i)) continue;
-                float lambert = MathF.Max(0, Vector3.Dot(raster.Normal[i], Light));
-                // A wrapped term keeps the sides of the head from going flat grey.
-                float wrap = MathF.Max(0, (Vector3.Dot(raster.Normal[i], Light) + 0.4f) / 1.4f);
-                float s = Ambient + (1 - Ambient) * (0.65f * lambert + 0.35f * wrap);
+                float s = LightAt(raster.Normal[i]);
                 factor[i] = new Vector4(s, s, s, 1);
             }
         });
@@ -45,6 +42,15 @@ public static class HeadTextureBake
             result.Pixels[i] = new Color32(Scale(c.r, s), Scale(c.g, s), Scale(c.b, s), 255);
         }
         return result;
+    }
+
+    /// <summary>The baked light's factor on a surface of unit normal <paramref name="normal"/>.</summary>
+    public static float LightAt(Vector3 normal)
+    {
+        float lambert = MathF.Max(0, Vector3.Dot(normal, Light));
+        // A wrapped term keeps the sides of the head from going flat grey.
+        float wrap = MathF.Max(0, (Vector3.Dot(normal, Light) + 0.4f) / 1.4f);
+        return Ambient + (1 - Ambient) * (0.65f * lambert + 0.35f * wrap);
     }
 
     private static byte Scale(byte v, float s) => (byte)Math.Clamp((int)(v * s + 0.5f), 0, 255);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Vexel.Content.Assembly;
 using Vexel.Content.Samples;
 using Vexel.Content.Textures;
 using Vexel.Engine.Json;
@@ -61,22 +62,23 @@ public sealed class SampleReplyTests(SamplesFixture samples)
         var image = samples.Image(folder, SampleCustomer.TextureFile);
         var template = samples.TemplateHeadTexture;
         var mesh = samples.Template.Mesh;
-        // Forehead skin, which no sample reshapes, so both pictures carry the same baked light there: the ratio of
-        // their colours is the ratio of the skin tones.
+        // The whole forehead, texel by texel (a small patch is at the mercy of the skin noise). A sample's picture
+        // carries a light baked over the customer's own face and the template's picture is unlit, so the template's
+        // texels are lit the same way first: the ratio of the colours is then the ratio of the skin tones.
+        Assert.Equal(template.Width, image.Width);
+        var raster = UvRaster.Draw(SampleMesh.Face(samples.Template, samples.Customer(folder)), template.Width);
+        int skin = mesh.Parts.FindIndex(p => p.Name == "Skin");
         Vector3 sample = Vector3.Zero, shipped = Vector3.Zero;
         int n = 0;
-        var skin = mesh.FindPart("Skin")!.Value;
-        var used = new HashSet<int>();
-        for (int k = 3 * skin.FirstTriangle; k < 3 * (skin.FirstTriangle + skin.TriangleCount); k++)
+        for (int i = 0; i < raster.Part.Length; i++)
         {
-            int i = mesh.Triangles[k];
-            var p = mesh.Positions[i];
-            if (!used.Add(i) || Math.Abs(p.X) > 30 || p.Y < 66 || p.Y > 95 || p.Z < 40) continue;
-            sample += Texel(image.Pixels, image.Width, mesh.Uvs[i]);
-            shipped += Texel(template.Pixels, template.Width, mesh.Uvs[i]);
+            var p = raster.Position[i];
+            if (!raster.Covered(i) || raster.Part[i] != skin || Math.Abs(p.X) > 60 || p.Y < 50 || p.Y > 110 || p.Z < 20) continue;
+            sample += Colour(image.Pixels[i]);
+            shipped += Colour(template.Pixels[i]) * HeadTextureBake.LightAt(raster.Normal[i]);
             n++;
         }
-        Assert.True(n > 50, $"only {n} forehead vertices");
+        Assert.True(n > 1000, $"only {n} forehead texels");
         var tone = SkinPainter.Tone;
         var measured = (sample / shipped - Vector3.One) * new Vector3(tone.r, tone.g, tone.b) * 255;
         var rgb = result.info.calcRet.data.rgb_offset;
@@ -85,12 +87,7 @@ public sealed class SampleReplyTests(SamplesFixture samples)
         Assert.Equal(rgb.b, measured.Z, 2.0);
     }
 
-    private static Vector3 Texel(Engine.Mathematics.Color32[] pixels, int size, Vector2 uv)
-    {
-        int x = Math.Clamp((int)(uv.X * size), 0, size - 1), y = Math.Clamp((int)(uv.Y * size), 0, size - 1);
-        var c = pixels[y * size + x];
-        return new Vector3(c.r, c.g, c.b);
-    }
+    private static Vector3 Colour(Engine.Mathematics.Color32 c) => new(c.r, c.g, c.b);
 
     private static CalculateResultDataJson ModelResult(string folder) =>
         JsonRecord.FromJson<CalculateResultDataJson>(ReplyCleanup.FormatStr(File.ReadAllText(SamplesFixture.PathOf(folder, SampleCustomer.ReplyFile))));
