@@ -54,6 +54,8 @@ public sealed class BodyShape
         torso = Sdf.Union(torso, Bust(p), 34);
         torso = Sdf.Union(torso, Shoulders(p), 30);
         torso = Sdf.Union(torso, NeckColumn(p), 26);
+        // Joined after the neck column with a tight blend, so no fillet climbs the column above the collar.
+        torso = Sdf.Union(torso, TrapeziusClimb(p), 6);
         double sleeve = Sleeve(p);
         double body = Sdf.Union(torso, sleeve, 10);
         double legs = Legs(p);
@@ -97,6 +99,14 @@ public sealed class BodyShape
         double cap = Sdf.Sphere(p, ShoulderJoint + new Vec3(0, -12, 0), 44);
         return Sdf.Union(line, cap, 30);
     }
+
+    /// <summary>
+    /// The trapezius climbing the side of the neck to the collar at about 20 degrees, as on a person: a flat shoulder
+    /// line that meets the neck low makes the neck read long. Cut off just under the rim so no cloth shows above the
+    /// collar.
+    /// </summary>
+    private double TrapeziusClimb(Vec3 p) =>
+        Sdf.Intersect(Sdf.RoundCone(p, new Vec3(24, -177, -16), new Vec3(140, -219, -12), 34, 36), p.Y - (_neckRimY - 4), 3);
 
     /// <summary>The neck rim's outline, 3 mm inside it, from inside the chest up into the head's neck.</summary>
     private double NeckColumn(Vec3 p)
