@@ -7,7 +7,8 @@ namespace Vexel.Engine.Rendering;
 /// <summary>
 /// Names and property lists of the shaders every backend provides. The skin tint is an offset: the skin
 /// colour is tex x _Color + (_R, _G, _B), then its hue turns by _Hue degrees and _Saturation and _Value are
-/// added to its saturation and value. A makeup layer K is composited over the skin in layer order with
+/// added to its saturation and value. <see cref="Skin"/> weights the tint by its main texture's alpha, a skin
+/// mask (0 on clothes). A makeup layer K is composited over the skin in layer order with
 /// alpha = K.a x K+"Density", its colour turned by K+"_H" degrees and its saturation and value scaled by
 /// K+"_S" and K+"_V".
 /// </summary>
@@ -23,7 +24,7 @@ public static class BuiltinShaders
     /// The eyebrow object's shader: the brow picture "_MainTex" (head texture space) with its coverage scaled by
     /// "_AlphaScale", laid like pigment over the skin colour that "_FaceTex" (the blurred head picture) gives.
     /// </summary>
-    public const string Eyebrow = "Unlit/Eyebrow";
+    public const string Eyebrow = "Vexel/Eyebrow";
 
     /// <summary>The makeup layer keys in compositing order; each is a texture property of <see cref="FaceMakeup"/>.</summary>
     public static readonly IReadOnlyList<string> MakeupLayers =
