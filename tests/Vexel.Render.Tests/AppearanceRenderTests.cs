@@ -58,6 +58,34 @@ public class AppearanceRenderTests(WindowFixture fixture) : RenderTest(fixture)
         AssertColour(right, At(shot, cam, new Vector3(75, 0, 0)), "right half");
     }
 
+    [RenderFact]
+    public void HeadAndBodyShadersLightAlikeAndFacingSurfacesKeepTheirTexture()
+    {
+        var cam = MainCamera();
+        var skin = new Color32(200, 160, 140, 255);
+        var face = new Material(Shader.Find(BuiltinShaders.FaceMakeup)!) { MainTexture = Solid(skin) };
+        var body = new Material(Shader.Find(BuiltinShaders.Skin)!) { MainTexture = Solid(skin) };
+        MeshRenderer Quad(string name, Material m, float x, float yaw)
+        {
+            var r = Draw(name, Rect(-25, -25, 25, 25), m);
+            r.Transform.Position = new Vector3(x, 0, 0);
+            r.Transform.Rotation = Quat.Euler(0, yaw, 0);
+            return r;
+        }
+        Quad("faceFacing", face, -120, 0);
+        Quad("bodyFacing", body, -40, 0);
+        Quad("faceTurned", face, 40, 65);
+        Quad("bodyTurned", body, 120, 65);
+
+        var shot = CaptureScreen();
+        Color32 P(float x) => At(shot, cam, new Vector3(x, 0, 0));
+        AssertColour(skin, P(-120), "head facing the camera");
+        AssertColour(skin, P(-40), "body facing the camera");
+        var turned = P(40);
+        AssertColour(turned, P(120), "turned head against turned body", 2);
+        Assert.True(turned.r < skin.r - 30, $"a turned head is not shaded: {turned}");
+    }
+
     private static SceneObject Template()
     {
         TemplateModel.Register();
