@@ -48,8 +48,15 @@ public class RoleBenchmarks
         _postBytes = File.ReadAllBytes(Path.Combine(folder, "postTexture.jpg"));
         _texture = Picture(_textureBytes, "finalTexture");
         _post = Picture(_postBytes, "postTexture");
-        _role = Calculate();
-        if (!Load()) throw new InvalidOperationException("The role did not load.");
+        // The loads run one per iteration (each needs frames afterwards), too few for the JIT's tiering to reach its
+        // optimised code on its own: run the hand-over often enough here, then give the background compiler time.
+        for (int i = 0; i < 60; i++)
+        {
+            _role = Calculate();
+            if (!Load()) throw new InvalidOperationException("The role did not load.");
+            Settle();
+        }
+        Thread.Sleep(1000);
         Console.WriteLine($"// mesh {_mesh.Length:N0} chars, role {_role.Length:N0} chars, pictures {_textureBytes.Length:N0} + {_postBytes.Length:N0} bytes");
     }
 
@@ -61,7 +68,7 @@ public class RoleBenchmarks
     }
 
     /// <summary>Frames with time passing let the toasts, routines and deferred destroys of the loads finish.</summary>
-    [IterationCleanup]
+    [IterationCleanup(Targets = [nameof(Load), nameof(LoadWithPictures)])]
     public void Settle()
     {
         _player.Step(10, 1f);
@@ -77,6 +84,10 @@ public class RoleBenchmarks
 
     [Benchmark(Description = "LoadLowPolyFace")]
     public bool Load() => _manager.LoadLowPolyFace(_role, _texture, _post);
+
+    /// <summary>One 2048 x 2048 JPEG into pixels, the part of the channel's load that is not the role.</summary>
+    [Benchmark(Description = "Decode one picture")]
+    public DecodedImage DecodePicture() => ImageCodec.Decode(_textureBytes);
 
     /// <summary>As the host channel's load does it: both JPEGs decoded into new textures, then the role shown.</summary>
     [Benchmark(Description = "LoadLowPolyFace with decoding both pictures")]
