@@ -214,7 +214,7 @@ public partial class HostProgramEndToEndTests(ITestOutputHelper output)
         // Broken lines: each answered with an error, with the id wherever it could be read.
         var bad = r.GetProperty("malformed");
         var withoutId = bad.GetProperty("withoutId").EnumerateArray().ToArray();
-        Assert.Equal(2, withoutId.Length);
+        Assert.Equal(3, withoutId.Length);
         Assert.All(withoutId, a => Assert.False(string.IsNullOrEmpty(a.GetProperty("error").GetString())));
         foreach (var (id, says) in new[] { (51, "method"), (52, "onNoSuchThing"), (53, "deformItem"), (54, "gender"), (55, "Base64"), (56, "params") })
         {

@@ -38,6 +38,17 @@ public class SkinPassRenderTests(WindowFixture fixture) : RenderTest(fixture)
         Assert.Equal(SkinPassScene.ShaderName, skin.MainMaterial!.Shader.Name);
         Assert.Same(skin.SkinTexture, manager.mHeadSkinnedMeshRenderer!.Material!.GetTexture("_MainTex"));
 
+        // Only the capture camera sees the plane, and it sees nothing else; between passes it does not draw.
+        var plane = skin.mainPlane!;
+        var capture = skin.mainSaver!.GetComponent<Camera>()!;
+        Assert.False(capture.Enabled);
+        var items = new List<DrawItem>();
+        RenderPipeline.BuildDrawList(Camera.Main!, items);
+        Assert.NotEmpty(items);
+        Assert.DoesNotContain(items, d => d.Renderer == plane);
+        RenderPipeline.BuildDrawList(capture, items);
+        Assert.Same(plane, Assert.Single(items).Renderer);
+
         var original = Pixels(manager.mCurrentHeadTexture);
         var blurred = Pixels(manager.mCurrentPostTexture);
         var smoothed = Pixels(skin.SkinTexture);

@@ -47,8 +47,11 @@ class HostConnection:
         self._reader.start()
 
     def send_line(self, text):
+        self.send_bytes(text.encode("utf-8") + b"\n")
+
+    def send_bytes(self, data):
         with self._send_lock:
-            self.sock.sendall(text.encode("utf-8") + b"\n")
+            self.sock.sendall(data)
 
     def _read_loop(self):
         buf = b""
@@ -307,7 +310,9 @@ def malformed_lines(connection):
     out = {}
     for line in raw[:2]:
         connection.send_line(line)
-    out["withoutId"] = connection.wait_unmatched(2)
+    # Bytes that are not UTF-8 at all.
+    connection.send_bytes(b"\xff\xfe\x00{\x80\n")
+    out["withoutId"] = connection.wait_unmatched(3)
     for line in raw[2:]:
         request_id = json.loads(line)["id"]
         connection.send_line(line)
