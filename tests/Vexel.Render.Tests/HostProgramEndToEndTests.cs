@@ -132,7 +132,7 @@ public partial class HostProgramEndToEndTests(ITestOutputHelper output)
         var root = RepoRoot();
         var model = Path.Combine(root, "src", "Vexel", "StreamingAssets", "Model");
         var work = Directory.CreateTempSubdirectory("vexel-host-e2e-").FullName;
-        output.WriteLine($"pictures and report in {work}");
+        output.WriteLine($"pictures and report in {work} (removed when the test passes)");
 
         // No customer at start: whatever head the window shows later came over the channel.
         using var view = new View("run", "--sample", "none", "--host-listen", "127.0.0.1:0", "--host-token", Token);
@@ -239,5 +239,7 @@ public partial class HostProgramEndToEndTests(ITestOutputHelper output)
         output.WriteLine($"skin share of the stage: before {before:P1}, after {after:P1}");
         Assert.True(before < 0.02, $"The stage showed a head before the host sent one ({before:P1})");
         Assert.True(after > 0.25, $"The window does not show the loaded head ({after:P1} skin pixels)");
+        // The pictures and the report stay only when something failed.
+        Directory.Delete(work, recursive: true);
     }
 }
