@@ -58,6 +58,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             var shader = Shader.Find(name) ?? throw new InvalidOperationException($"Built-in shader '{name}' is not declared.");
             Compile(shader, ShaderSources.Vertex, fragment);
         }
+        RegisterShaderSource(SkinRetouchShader.Declaration(), SkinRetouchShader.Fragment);
         _fallback = _programs[Shader.Find(BuiltinShaders.UnlitTexture)!];
         _quadMesh = new Mesh
         {

@@ -48,7 +48,13 @@ public sealed class RenderTextureSaver : Behaviour
     {
         var rt = _RenderTexture!;
         rt.Release();
-        if (_Camera) _Camera!.TargetTexture = rt;
+        // A camera kept off between captures (it would draw to the screen) draws for this one frame.
+        bool switchedOn = _Camera && !_Camera!.Enabled;
+        if (_Camera)
+        {
+            _Camera!.TargetTexture = rt;
+            _Camera.Enabled = true;
+        }
         if (_Texture)
         {
             DestroyImmediate(_Texture);
@@ -61,7 +67,11 @@ public sealed class RenderTextureSaver : Behaviour
         tex.ReadPixels(new Rect(0, 0, rt.Width, rt.Height), 0, 0);
         tex.Apply();
         RenderTexture.Active = null;
-        if (_Camera) _Camera!.TargetTexture = null;
+        if (_Camera)
+        {
+            _Camera!.TargetTexture = null;
+            if (switchedOn) _Camera.Enabled = false;
+        }
         _Texture = tex;
         yield return WaitForEndOfFrame.Instance;
     }

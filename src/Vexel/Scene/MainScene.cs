@@ -82,6 +82,7 @@ public static class MainScene
             LayerMask.GetMask("OriginalModel"), LayerMask.GetMask("PostProcessing", "Default"));
         compare.SceneObject.SetActive(false);
         BuildPanel(canvas.Transform, compare, originStage);
+        SkinPassScene.Build(canvas.Transform);
 
         DeformModelHooks.TakePhoto = () => ModelDataManager.Instance?.TakePhoto();
         var startup = new SceneObject("SceneStartup").AddComponent<SceneStartup>();
@@ -100,7 +101,7 @@ public static class MainScene
         var camera = o.AddComponent<Camera>();
         camera.BackgroundColor = Background;
         camera.FieldOfView = 30f;
-        camera.CullingMask = ~LayerMask.GetMask("OriginalModel");
+        camera.CullingMask = ~LayerMask.GetMask("OriginalModel", "SkinPass");
         var view = o.AddComponent<FreeView>();
         view.stage = stage;
         view.targetobject = target;

@@ -7,10 +7,13 @@ public static class SceneLayers
 {
     public const int PostProcessing = 8;
     public const int OriginalModel = 9;
+    /// <summary>The skin passes' plane, seen only by their capture camera.</summary>
+    public const int SkinPass = 10;
 
     public static void Register()
     {
         LayerMask.SetLayerName(PostProcessing, "PostProcessing");
         LayerMask.SetLayerName(OriginalModel, "OriginalModel");
+        LayerMask.SetLayerName(SkinPass, "SkinPass");
     }
 }
