@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Rendering;
@@ -51,8 +53,7 @@ public static class ImageCodec
             throw new ImageDecodeException($"{format} image could not be decoded: {Describe(result)}.");
 
         bool opaque = format == SKEncodedImageFormat.Jpeg || source.AlphaType == SKAlphaType.Opaque;
-        if (opaque)
-            for (int i = 0; i < decoded.Length; i++) decoded[i].a = 255;
+        if (opaque) SetOpaque(decoded);
 
         var origin = format == SKEncodedImageFormat.Jpeg ? codec.EncodedOrigin : SKEncodedOrigin.TopLeft;
         var (width, height, pixels) = OrientBottomFirst(decoded, source.Width, source.Height, origin);
@@ -100,8 +101,7 @@ public static class ImageCodec
         var topFirst = new Color32[width * height];
         for (int y = 0; y < height; y++)
             source.Slice((height - 1 - y) * width, width).CopyTo(topFirst.AsSpan(y * width, width));
-        if (opaque)
-            for (int i = 0; i < topFirst.Length; i++) topFirst[i].a = 255;
+        if (opaque) SetOpaque(topFirst);
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
         unsafe
@@ -121,6 +121,12 @@ public static class ImageCodec
     /// </summary>
     private static (int Width, int Height, Color32[] Pixels) OrientBottomFirst(Color32[] stored, int w, int h, SKEncodedOrigin origin)
     {
+        // Almost every photo is stored upright: flip its rows in place rather than copying pixel by pixel.
+        if (origin == SKEncodedOrigin.TopLeft)
+        {
+            FlipRows(stored, w, h);
+            return (w, h, stored);
+        }
         bool swap = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
         int dw = swap ? h : w, dh = swap ? w : h;
         var result = new Color32[dw * dh];
@@ -144,6 +150,31 @@ public static class ImageCodec
             }
         }
         return (dw, dh, result);
+    }
+
+    private static void FlipRows(Color32[] pixels, int w, int h)
+    {
+        var row = new Color32[w];
+        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.AsSpan(top * w, w);
+            var b = pixels.AsSpan(bottom * w, w);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
+    }
+
+    // Sets every alpha byte to 255 a vector at a time, reading the RGBA bytes as words.
+    private static void SetOpaque(Color32[] pixels)
+    {
+        var words = MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan());
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var mask = new Vector<uint>(alpha);
+        int i = 0;
+        for (; i <= words.Length - Vector<uint>.Count; i += Vector<uint>.Count)
+            (new Vector<uint>(words.Slice(i)) | mask).CopyTo(words.Slice(i));
+        for (; i < words.Length; i++) words[i] |= alpha;
     }
 
     private static string Describe(SKCodecResult result) => result switch
