@@ -1,9 +1,13 @@
+using System.Numerics;
+using Vexel.Engine.Assets;
 using Vexel.Engine.Json;
+using Vexel.Engine.Models;
+using Vexel.Engine.Tests.Support;
 using Vexel.Model.Records;
 
 namespace Vexel.Tests.Model;
 
-public class MeshIndexJsonTests
+public class MeshIndexJsonTests : EngineTest
 {
     private static Dictionary<int, int[]> Chains(MeshIndexJson m) => m.dict.ToDictionary(p => p.Key, p => p.Value.list.ToArray());
 
@@ -67,4 +71,19 @@ public class MeshIndexJsonTests
     [InlineData("not json")]
     [InlineData("")]
     public void BadTextIsRefused(string json) => Assert.Throws<JsonRecordException>(() => MeshIndexJson.FromJson(json));
+
+    /// <summary>The chains ship as a built-in text, and each has an anchor apart from its key on the template head.</summary>
+    [Fact]
+    public void TheBuiltInChainsFitTheTemplateHead()
+    {
+        var chains = MeshIndexJson.FromJson(Resources.Load<TextAsset>("Json/indices_topology_v1")!.Text);
+        var head = MeshBinary.Read(Resources.Load<TextAsset>("Model/Template/head")!.Bytes).VertexSpan.ToArray();
+        Assert.NotEmpty(chains.dict);
+        foreach (var (key, value) in chains.dict)
+        {
+            Assert.NotEmpty(value.list);
+            Assert.All(value.list.Append(key), v => Assert.InRange(v, 0, head.Length - 1));
+            Assert.True(Vector3.Distance(head[key], head[value.list[^1]]) > 0, $"chain {key} ends on its key");
+        }
+    }
 }
