@@ -176,7 +176,7 @@ public sealed class MeanFace
                 for (int i = 0; i < depth[x] - 1 && start < 0; i++)
                     if (covered[path[i]] && !keys.Contains(path[i])) start = i + 1;
                 if (start < 0) start = 0;
-                key = start > 0 ? path[start - 1] : FreeKey(root, path[0], keys, next, inFace, p);
+                key = start > 0 ? path[start - 1] : FreeKey(root, path[^1], keys, next, inFace, p);
             }
             keys.Add(key);
             for (int i = start; i + 1 < path.Count; i++) covered[path[i]] = true;
@@ -186,31 +186,35 @@ public sealed class MeanFace
     }
 
     /// <summary>
-    /// A face vertex that is nobody's key (a key has one chain) for a chain whose own is taken: the face neighbour of
-    /// its first vertex nearest to it, else the nearest over the skin from its own key.
+    /// A face vertex that is nobody's key (a key has one chain) for a chain whose own key is taken: of the free face
+    /// vertices a few edges from it, the one about as far from the anchor, so the fall-off starts as it would have,
+    /// and near it, so its displacement is much the same.
     /// </summary>
-    private static int FreeKey(int root, int first, HashSet<int> keys, int[][] next, bool[] inFace, List<Vector3> p)
+    private static int FreeKey(int root, int anchor, HashSet<int> keys, int[][] next, bool[] inFace, List<Vector3> p)
     {
+        float reach = Vector3.Distance(p[root], p[anchor]);
         int best = -1;
-        float bestD = float.MaxValue;
-        foreach (var n in next[first])
-            if (inFace[n] && !keys.Contains(n) && Vector3.Distance(p[n], p[first]) < bestD) { bestD = Vector3.Distance(p[n], p[first]); best = n; }
-        if (best >= 0) return best;
-        var seen = new HashSet<int> { root };
+        float bestScore = float.MaxValue;
+        var ring = new Dictionary<int, int> { [root] = 0 };
         var queue = new Queue<int>();
         queue.Enqueue(root);
         while (queue.Count > 0)
         {
             int v = queue.Dequeue();
-            foreach (var n in next[v])
+            if (!keys.Contains(v))
             {
-                if (!inFace[n] || !seen.Add(n)) continue;
-                if (!keys.Contains(n)) return n;
-                queue.Enqueue(n);
+                float score = Math.Abs(Vector3.Distance(p[v], p[anchor]) - reach) + 0.25f * Vector3.Distance(p[v], p[root]);
+                if (score < bestScore) { bestScore = score; best = v; }
             }
+            if (ring[v] == FreeKeyReach) continue;
+            foreach (var n in next[v])
+                if (inFace[n] && ring.TryAdd(n, ring[v] + 1)) queue.Enqueue(n);
         }
-        throw new InvalidOperationException("The face has no vertex left for a chain's key.");
+        return best >= 0 ? best : throw new InvalidOperationException($"No face vertex near {root} is free for a chain's key.");
     }
+
+    /// <summary>How many edges from its own a chain's key may be.</summary>
+    private const int FreeKeyReach = 4;
 
     /// <summary>Neighbours over the edges of a part's triangles, ascending.</summary>
     public static int[][] Neighbours(MeshData mesh, string part)
