@@ -4,13 +4,16 @@ using Vexel.Content.Assembly;
 using Vexel.Engine.Json;
 using Vexel.Engine.Meshes;
 using Vexel.Engine.Models;
+using Vexel.Engine.Rendering;
 using Vexel.Model.Records;
+using Vexel.Scene;
 
 namespace Vexel.Content.Head;
 
 /// <summary>
 /// The files of the high-detail face for the mesh tools, below the resources folder: the high mesh in the engine's
-/// binary mesh form, the low-to-high vertex map of the face region, the landmark vertex numbers the tools start
+/// binary mesh form with an object description that carries it in a mesh filter (textured like the template's
+/// head, whose texture layout it shares), the low-to-high vertex map of the face region, the landmark vertex numbers the tools start
 /// from, and the index chains "Json/indices_topology_v1". They ship as built-in resources beside the template they
 /// belong to; the tools' operations read maps from the data folder, so an authoring session copies the map there.
 /// </summary>
@@ -18,6 +21,7 @@ public static class MeanFaceExport
 {
     public const string Folder = "Model/MeanFace/";
     public const string HighMesh = Folder + "face_high";
+    public const string HighObject = Folder + "MeanFace";
     public const string VertexMap = Folder + "HLVertexMap";
     public const string Landmarks = Folder + "SimplifyFaceModel";
     public const string ChainsResource = "Json/indices_topology_v1";
@@ -25,6 +29,7 @@ public static class MeanFaceExport
     public static IReadOnlyList<OutputFile> Files(MeanFace face) =>
     [
         new(HighMesh + ".bytes", MeshFile(face)),
+        new(HighObject + ".json", Encoding.UTF8.GetBytes(JsonRecord.ToJson(Description(), pretty: true) + "\n")),
         new(VertexMap + ".json", Encoding.UTF8.GetBytes(JsonRecord.ToJson(Map(face)))),
         new(Landmarks + ".json", Encoding.UTF8.GetBytes(JsonRecord.ToJson(LandmarkIndices(face), pretty: true) + "\n")),
         new(ChainsResource + ".json", Encoding.UTF8.GetBytes(Chains(face).ToJson())),
@@ -39,6 +44,23 @@ public static class MeanFaceExport
         mesh.SetTriangles(face.High.Triangles.ToArray(), 0);
         return MeshBinary.Write(mesh);
     }
+
+    public static ModelDescription Description() => new()
+    {
+        name = "HDMeanFace",
+        root = new ModelNode
+        {
+            name = "HDMeanFace", renderer = "mesh", mesh = HighMesh,
+            materials =
+            [
+                new ModelMaterial
+                {
+                    name = "face_high", shader = BuiltinShaders.Skin,
+                    textures = [new ModelTexture { property = "_MainTex", file = TemplateModel.HeadTexturePath }],
+                },
+            ],
+        },
+    };
 
     /// <summary>The face region's low vertices in ascending order, each with its high partner.</summary>
     public static HLVertexMap Map(MeanFace face)

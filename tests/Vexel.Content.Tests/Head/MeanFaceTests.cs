@@ -250,3 +250,24 @@ public sealed class MeanFaceTests(TemplateContentFixture f)
         Assert.Equal(O, l);
     }
 }
+
+/// <summary>The checked-in high face as an authoring scene loads it: an object carrying the mesh in a mesh filter.</summary>
+[Collection(EngineWorldCollection.Name)]
+public sealed class MeanFaceObjectTests : IDisposable
+{
+    public MeanFaceObjectTests() => Vexel.Engine.Runtime.Player.ResetWorld();
+
+    public void Dispose() => Vexel.Engine.Runtime.Player.ResetWorld();
+
+    [Fact]
+    public void TheHighFaceObjectCarriesTheMeshInAMeshFilter()
+    {
+        var face = Vexel.Engine.Models.ModelLoader.LoadTemplate(MeanFaceExport.HighObject);
+        var mesh = face.GetComponent<Vexel.Engine.Meshes.MeshFilter>()?.SharedMesh;
+        Assert.NotNull(mesh);
+        Assert.True(mesh!.VertexCount > 47_000);
+        // Textured with the template head's picture: the two meshes share one texture layout.
+        var material = face.GetComponent<Vexel.Engine.Rendering.MeshRenderer>()!.SharedMaterials.Single();
+        Assert.NotNull(material.GetTexture("_MainTex"));
+    }
+}
