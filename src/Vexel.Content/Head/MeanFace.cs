@@ -17,7 +17,9 @@ namespace Vexel.Content.Head;
 /// A chain is walked outward from the face over the skin: its elements are the unmapped vertices one to
 /// <see cref="ChainSteps"/> - 1 edges away from the face, the last element (the anchor, which stays) is
 /// <see cref="ChainSteps"/> edges away. The displacement a chain element gets is the key's displacement
-/// times its distance to the anchor over the key's, so it falls off to 0 at the anchor.
+/// times its distance to the anchor over the key's, so it falls off to 0 at the anchor. A key has one chain, and
+/// several chains fan out from a corner of the face: those start from a vertex an earlier chain moved, or from a
+/// free face vertex nearby.
 /// </remarks>
 public sealed class MeanFace
 {
