@@ -12,7 +12,8 @@ using Vexel.Content.Textures;
 // vexel-content look    <dir> [high] [plain|wire] [x= y= z= yaw= pitch= dist= fov=]   one close-up, for modelling
 // vexel-content rig     <dir>   the face rig's tables (as built-in resources) and a picture of its bones
 // vexel-content samples <dir>   the sample customers (the streaming-assets folder)
-// vexel-content template [<resources dir>]   the template model and its companions, by default into src/Vexel/Resources
+// vexel-content template [<resources dir>]   the template model and its companions (the high-detail face, its vertex map and
+//                                            index chains among them), by default into src/Vexel/Resources
 // vexel-content body    <dir> [nohead] [wire] [x= y= z= yaw= pitch= dist= fov= w= h=]   the body, for modelling
 if (args.Length < 2 && !(args.Length == 1 && args[0] == "template"))
 {

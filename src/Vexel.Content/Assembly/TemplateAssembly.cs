@@ -29,6 +29,7 @@ public sealed class TemplateContent
     public required ModelDescription Template { get; init; }
     public required ModelDescription EyebrowObject { get; init; }
     public required ModelDescription GuideObject { get; init; }
+    public required MeanFace MeanFace { get; init; }
 
     /// <summary>Every file, in writing order.</summary>
     public required IReadOnlyList<OutputFile> Files { get; init; }
@@ -106,10 +107,13 @@ public static class TemplateAssembly
         files.Add(new(TemplateModel.MakeupFolder + TemplateModel.DefaultEyebrowTexture + ".png", ImageFiles.Png(MakeupPictures.Eyebrow(makeupRaster, rig, skinPart))));
         foreach (var (path, picture) in FaceAreaPictures.Build(rig, areaRaster)) files.Add(new(path + ".png", ImageFiles.Png(picture)));
 
+        var meanFace = MeanFace.Build(head.Mesh, HeadGenerator.Generate(design, HeadGenerator.HighDetail).Mesh);
+        files.AddRange(MeanFaceExport.Files(meanFace));
+
         return new TemplateContent
         {
             Head = head, Rig = rig, Body = body, Eyebrow = eyebrow, Guide = guide,
-            Template = template, EyebrowObject = eyebrowObject, GuideObject = guideObject, Files = files,
+            Template = template, EyebrowObject = eyebrowObject, GuideObject = guideObject, MeanFace = meanFace, Files = files,
         };
     }
 

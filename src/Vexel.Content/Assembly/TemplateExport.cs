@@ -5,7 +5,8 @@ public static class TemplateExport
 {
     /// <summary>Folders below the resources that hold only generated files of the template; stale files there are removed.</summary>
     public static IReadOnlyList<string> OwnedFolders { get; } =
-        [TemplateAssembly.TemplateFolder, TemplateAssembly.EyebrowFolder, TemplateAssembly.GuideFolder, Vexel.Scene.TemplateModel.MakeupFolder, AreaPictures.FaceAreaPictures.Folder];
+        [TemplateAssembly.TemplateFolder, TemplateAssembly.EyebrowFolder, TemplateAssembly.GuideFolder, Vexel.Scene.TemplateModel.MakeupFolder, AreaPictures.FaceAreaPictures.Folder,
+         Head.MeanFaceExport.Folder];
 
     public static void Write(string resourcesFolder, TemplateContent content)
     {
