@@ -26,6 +26,7 @@ public class RoleBenchmarks
     private byte[] _textureBytes = null!, _postBytes = null!;
     private Texture2D _texture = null!, _post = null!;
     private readonly List<Texture2D> _decoded = [];
+    private DecodedImage _textureImage = null!, _postImage = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -48,6 +49,8 @@ public class RoleBenchmarks
         _postBytes = File.ReadAllBytes(Path.Combine(folder, "postTexture.jpg"));
         _texture = Picture(_textureBytes, "finalTexture");
         _post = Picture(_postBytes, "postTexture");
+        _textureImage = ImageCodec.Decode(_textureBytes);
+        _postImage = ImageCodec.Decode(_postBytes);
         // The loads run one per iteration (each needs frames afterwards), too few for the JIT's tiering to reach its
         // optimised code on its own: run the hand-over often enough here, then give the background compiler time.
         for (int i = 0; i < 60; i++)
@@ -89,12 +92,17 @@ public class RoleBenchmarks
     [Benchmark(Description = "Decode one picture")]
     public DecodedImage DecodePicture() => ImageCodec.Decode(_textureBytes);
 
-    /// <summary>As the host channel's load does it: both JPEGs decoded into new textures, then the role shown.</summary>
-    [Benchmark(Description = "LoadLowPolyFace with decoding both pictures")]
+    /// <summary>
+    /// The main thread's share of the channel's load: the host thread has decoded both JPEGs, the main thread fills
+    /// two new textures with them and shows the role.
+    /// </summary>
+    [Benchmark(Description = "LoadLowPolyFace with both decoded pictures")]
     public bool LoadWithPictures()
     {
-        var tex = Picture(_textureBytes, "HeadTexture");
-        var post = Picture(_postBytes, "PostTexture");
+        var tex = new Texture2D(1, 1) { Name = "HeadTexture" };
+        var post = new Texture2D(1, 1) { Name = "PostTexture" };
+        _textureImage.CopyTo(tex);
+        _postImage.CopyTo(post);
         _decoded.Add(tex);
         _decoded.Add(post);
         return _manager.LoadLowPolyFace(_role, tex, post);

@@ -40,16 +40,29 @@ public sealed class ListenerAdapter : IHostRequestHandler
 
     private static (bool Result, string? Error) LoadLowPolyFace(string roleJson, ITextureDataWrapper tex, ITextureDataWrapper post)
     {
-        // The host's bytes are copied before the main thread decodes them.
+        // Both pictures are decoded here, side by side, while the host thread would only wait: the main thread
+        // then just fills and uploads the textures, so a 2048 px pair does not stall frames for tens of ms.
         var texBytes = tex.getBytes().ToArray();
         var postBytes = post.getBytes().ToArray();
+        DecodedImage texImage, postImage;
+        try
+        {
+            var postDecoding = Task.Run(() => ImageCodec.Decode(postBytes));
+            texImage = ImageCodec.Decode(texBytes);
+            postImage = postDecoding.GetAwaiter().GetResult();
+        }
+        catch (ImageDecodeException e)
+        {
+            Log.Error($"onLoadLowPolyFace failed: {e}");
+            return (false, $"onLoadLowPolyFace failed: {e.Message}");
+        }
         return MainThreadCall<bool>.Run("onLoadLowPolyFace", () =>
         {
             var manager = ModelDataManager.Instance ?? throw new InvalidOperationException("The model manager is not running.");
             var head = new Texture2D(1, 1) { Name = "HeadTexture" };
             var postTex = new Texture2D(1, 1) { Name = "PostTexture" };
-            head.LoadImage(texBytes);
-            postTex.LoadImage(postBytes);
+            texImage.CopyTo(head);
+            postImage.CopyTo(postTex);
             return manager.LoadLowPolyFace(roleJson, head, postTex);
         }, false);
     }
