@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Scene;
@@ -26,32 +25,18 @@ public sealed class MeasurePlaneLine : Behaviour
     public Transform? mSecondArrow;
 
     /// <summary>The length with one decimal, "mm" and a line break.</summary>
-    public static string LengthText(float length) => length.ToString("f1", CultureInfo.InvariantCulture) + "mm\n";
+    public static string LengthText(float length) => FigureTexts.Format(length, "f1", suffix: "mm\n");
 
     /// <summary>The ratio with one decimal in brackets.</summary>
-    public static string ScaleText(float scale) => "(" + scale.ToString("f1", CultureInfo.InvariantCulture) + ")";
-
-    private static bool ShowsLength(string text, float length)
-    {
-        Span<char> buffer = stackalloc char[32];
-        if (!length.TryFormat(buffer, out int n, "f1", CultureInfo.InvariantCulture)) return false;
-        return text.Length == n + 3 && text.AsSpan(0, n).SequenceEqual(buffer[..n]) && text.AsSpan(n).SequenceEqual("mm\n");
-    }
-
-    private static bool ShowsScale(string text, float scale)
-    {
-        Span<char> buffer = stackalloc char[32];
-        if (!scale.TryFormat(buffer, out int n, "f1", CultureInfo.InvariantCulture)) return false;
-        return text.Length == n + 2 && text[0] == '(' && text.AsSpan(1, n).SequenceEqual(buffer[..n]) && text[^1] == ')';
-    }
+    public static string ScaleText(float scale) => FigureTexts.Format(scale, "f1", "(", ")");
 
     /// <summary>Sizes the line to the distance of the world positions <paramref name="first"/> and <paramref name="second"/>, writes its labels and shows it.</summary>
     public void Init(DesignInfo item, Vector3 first, Vector3 second, float scaleValue)
     {
         float d = Vector3.Distance(first, second);
-        // Re-placed every frame while the head deforms: a new text only when the shown figure changes.
-        if (mTextMesh && !ShowsLength(mTextMesh!.Text, d)) mTextMesh.Text = LengthText(d);
-        if (mScaleTextMesh && !ShowsScale(mScaleTextMesh!.Text, scaleValue)) mScaleTextMesh.Text = ScaleText(scaleValue);
+        // Re-placed every frame while the head deforms: the texts come from the shared figure strings.
+        if (mTextMesh) mTextMesh!.Text = LengthText(d);
+        if (mScaleTextMesh) mScaleTextMesh!.Text = ScaleText(scaleValue);
         if (mCylinderCenter)
         {
             var s = mCylinderCenter!.LocalScale;
