@@ -82,6 +82,8 @@ public static class MainScene
             LayerMask.GetMask("OriginalModel"), LayerMask.GetMask("PostProcessing", "Default"));
         compare.SceneObject.SetActive(false);
         var panel = BuildPanel(canvas.Transform, compare, originStage);
+        // The comparison window covers the whole view, the panel included, while it is open.
+        compare.Transform.SetAsLastSibling();
         // The guides' switches sit in the panel; the plane manager wires them when the scene starts.
         var planes = new SceneObject("MeasurePlaneMgr").AddComponent<MeasurePlaneMgr>();
         planes.m_toggleThreeCourt = panel?.m_switchThreeCourt;
