@@ -247,7 +247,7 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
         while (model.mCurrentHeadTexture == null && clock.Elapsed < TimeSpan.FromSeconds(60)) Frame();
         Assert.NotNull(model.mCurrentHeadTexture);
         _ui = Panel.Instance!;
-        for (int i = 0; i < 150; i++) Frame(); // the start toast fades
+        for (int i = 0; i < 240; i++) Frame(); // the start toast fades
         Shot("start");
 
         // Measurements on, so that choosing a region shows its lines.
@@ -385,6 +385,11 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
         Click(_ui.m_toggleCompare!);
         var compare = _ui.mCompareUI!;
         Assert.True(compare.SceneObject.ActiveInHierarchy);
+        // The "before" side shows a copy of the customer without the edit; the live head keeps it.
+        var copyTip = model.mUserOriginalModel!.Transform.FindDeep(tip)!;
+        var liveTip = model.mReferenceTransform!.FindDeep(tip)!;
+        Assert.True(Vector3.Distance(copyTip.LocalPosition, liveTip.LocalPosition) > 0.05f, "the copy should not show the edit");
+        Assert.Equal(unsaved, Offset(tip).Y, 3);
         for (int i = 0; i < 20; i++) Frame();
         Shot("comparison");
         Click(compare.m_btnClose!);

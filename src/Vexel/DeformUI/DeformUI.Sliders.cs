@@ -132,7 +132,8 @@ public sealed partial class DeformUI
     }
 
     // A drag writes the field every frame: the shared figure strings keep that from allocating.
-    public static string Format(float value) => Measure.FigureTexts.Format(value, "f1");
+    // A value that shows as zero shows as "0.0", never "-0.0".
+    public static string Format(float value) => Measure.FigureTexts.Format(MathF.Abs(value) < 0.05f ? 0f : value, "f1");
 
     // ---- Entry fields -------------------------------------------------------------------------------------------
 

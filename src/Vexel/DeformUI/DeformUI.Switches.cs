@@ -53,9 +53,27 @@ public sealed partial class DeformUI
             m_toggleCompare?.SetIsOnWithoutNotify(false);
             return;
         }
+        EnsureOriginalCopy();
         mProtectUI = false;
         mCompareUI!.SceneObject.SetActive(true);
         mCompareUI.ShowCameras();
+    }
+
+    /// <summary>
+    /// The comparison's "before" side shows the model manager's copy of the customer. A customer shown without an
+    /// avatar load has none yet: it is made now from the customer's own pose, with the edit set aside meanwhile as the
+    /// before/after press does.
+    /// </summary>
+    private void EnsureOriginalCopy()
+    {
+        var m = ModelDataManager.Instance;
+        if (m == null || m.mUserOriginalModel || !HeadLoaded) return;
+        var deform = DeformModelHooks.SaveDeform();
+        DeformModelHooks.ClearDeform();
+        m.CloneUserOriginalModel();
+        var item = new DeformItem();
+        if (deform.Length > 0) item.deform = JsonRecord.FromJson<DeformJson>(deform);
+        DeformModelHooks.LoadDeform(JsonRecord.ToJson(item));
     }
 
     /// <summary>The window's own close button ended the comparison: close the window and let the toggle open it again.</summary>

@@ -31,4 +31,12 @@ public class ControlNameTests
         Assert.Equal(expected, text);
         Assert.Same(text, FigureTexts.Format(value, format, prefix, suffix));
     }
+
+    [Theory]
+    [InlineData(-0.04f, "0.0")]
+    [InlineData(-0.06f, "-0.1")]
+    [InlineData(0f, "0.0")]
+    [InlineData(2.5f, "2.5")]
+    public void EntryFieldsShowOneDecimalAndNoNegativeZero(float value, string expected) =>
+        Assert.Equal(expected, Vexel.DeformUI.DeformUI.Format(value));
 }
