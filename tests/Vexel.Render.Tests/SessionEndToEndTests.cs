@@ -381,7 +381,8 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
         Xdo("xdotool mouseup 1; sleep 0.15\n");
         Assert.Equal(unsaved, Offset(tip).Y, 3);
 
-        // 对比 opens the side-by-side window; its 返回 closes it.
+        // 对比 opens the side-by-side window; its 返回 closes it and the main view keeps its framing.
+        var framing = Vexel.App.Orbit.FreeView.Instance!.Target!.LocalPosition;
         Click(_ui.m_toggleCompare!);
         var compare = _ui.mCompareUI!;
         Assert.True(compare.SceneObject.ActiveInHierarchy);
@@ -395,6 +396,7 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
         Click(compare.m_btnClose!);
         Assert.False(compare.SceneObject.ActiveInHierarchy);
         Assert.False(_ui.m_toggleCompare!.IsOn);
+        Near(framing, Vexel.App.Orbit.FreeView.Instance!.Target!.LocalPosition, 1e-3f, "main view's target after the comparison");
 
         // The measurement lines of the region after a drag, then the two proportion guides.
         start = At(height.HandleRect!);

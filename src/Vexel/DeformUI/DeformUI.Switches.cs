@@ -1,3 +1,4 @@
+using Vexel.App.Orbit;
 using System.Numerics;
 using Vexel.Engine.Json;
 using Vexel.Engine.Logging;
@@ -54,6 +55,9 @@ public sealed partial class DeformUI
             return;
         }
         EnsureOriginalCopy();
+        // The window's after side turns the main view's own stage and target; closing puts its target at a fixed
+        // spot, so the consultant's framing is kept here and given back when it closes.
+        _framingBeforeCompare = FreeView.Instance?.Target?.LocalPosition;
         mProtectUI = false;
         mCompareUI!.SceneObject.SetActive(true);
         mCompareUI.ShowCameras();
@@ -77,10 +81,14 @@ public sealed partial class DeformUI
     }
 
     /// <summary>The window's own close button ended the comparison: close the window and let the toggle open it again.</summary>
+    private Vector3? _framingBeforeCompare;
+
     private void OnCompareClosed()
     {
         m_toggleCompare?.SetIsOnWithoutNotify(false);
         mCompareUI?.SceneObject.SetActive(false);
+        if (_framingBeforeCompare is { } framing && FreeView.Instance?.Target is { } target) target.LocalPosition = framing;
+        _framingBeforeCompare = null;
     }
 
     private static bool HeadLoaded => ModelDataManager.Instance?.mCurrentHeadTexture != null;

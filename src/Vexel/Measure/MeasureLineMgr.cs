@@ -1,8 +1,6 @@
 using System.Numerics;
 using Vexel.Engine.Assets;
 using Vexel.Engine.Logging;
-using Vexel.Engine.Mathematics;
-using Vexel.Engine.Rendering;
 using Vexel.Engine.UI;
 using Vexel.Engine.Scene;
 using Vexel.Model;
@@ -64,63 +62,17 @@ public sealed class MeasureLineMgr : Behaviour
     protected override void LateUpdate()
     {
         HeadFrame.Follow(Transform);
-        if (Camera.Main is { } camera) SpreadLabels(camera);
+        MeasureLabels.SpreadAll();
     }
 
-    private readonly List<(WorldTextLabel Label, Rect Box)> _labels = [];
-    private readonly List<Rect> _placed = [];
-
-    /// <summary>Gap in screen pixels kept between two labels.</summary>
-    public const float LabelGap = 3f;
-
-    /// <summary>
-    /// Lines of one region share their reference heights, so their labels can land on the same spot of the screen.
-    /// Taken from the top of the screen down, a label that would cover one already placed is moved down below it
-    /// (by its pixel offset; the line itself stays). Allocates nothing once warm.
-    /// </summary>
-    private void SpreadLabels(Camera camera)
+    /// <summary>Adds the labels of the shown dimension lines.</summary>
+    internal void CollectLabels(List<WorldTextLabel> into)
     {
-        _labels.Clear();
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (!child.ActiveSelf || child.GetComponent<MeasureMiddleLine>() is not { mTextMesh: { } label } || !label.IsActiveAndEnabled) continue;
-            var p = camera.WorldToScreenPoint(label.Transform.Position);
-            if (p.Z <= camera.NearClipPlane) continue;
-            var layout = label.Layout;
-            var lines = layout.Lines;
-            if (lines.Count == 0) continue;
-            float x0 = float.MaxValue, x1 = float.MinValue;
-            for (int l = 0; l < lines.Count; l++) { x0 = MathF.Min(x0, lines[l].X); x1 = MathF.Max(x1, lines[l].X + lines[l].Width); }
-            float top = lines[0].Top, bottom = lines[^1].Top - layout.LineHeight, pad = label.Padding;
-            _labels.Add((label, Rect.MinMaxRect(p.X + x0 - pad, p.Y + bottom - pad, p.X + x1 + pad, p.Y + top + pad)));
-        }
-        // Highest first; insertion sort, the list is a handful long.
-        for (int i = 1; i < _labels.Count; i++)
-        {
-            var e = _labels[i];
-            int j = i;
-            while (j > 0 && _labels[j - 1].Box.YMax < e.Box.YMax) { _labels[j] = _labels[j - 1]; j--; }
-            _labels[j] = e;
-        }
-        _placed.Clear();
-        foreach (var (label, box) in _labels)
-        {
-            var b = box;
-            for (bool moved = true; moved;)
-            {
-                moved = false;
-                foreach (var other in _placed)
-                {
-                    if (b.XMin >= other.XMax + LabelGap || b.XMax <= other.XMin - LabelGap || b.YMin >= other.YMax + LabelGap || b.YMax <= other.YMin - LabelGap) continue;
-                    float down = b.YMax - (other.YMin - LabelGap);
-                    b = new Rect(b.X, b.Y - down, b.Width, b.Height);
-                    moved = true;
-                }
-            }
-            label.PixelOffset = new Vector2(0, b.Y - box.Y);
-            _placed.Add(b);
+            if (child.ActiveSelf && child.GetComponent<MeasureMiddleLine>() is { mTextMesh: { } label }) into.Add(label);
         }
     }
 

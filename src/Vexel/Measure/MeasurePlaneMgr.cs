@@ -71,6 +71,21 @@ public sealed class MeasurePlaneMgr : Behaviour
         if (_shown == null || ModelDataManager.Instance?.mHeadSkinnedMeshRenderer is not { } smr || !smr) return;
         smr.EnsureSkinned();
         if (smr.SkinVersion != _shown.SkinVersion) Place(_shown, smr);
+        MeasureLabels.SpreadAll();
+    }
+
+    /// <summary>Adds the captions of the shown guide's planes and the labels of its lines.</summary>
+    internal void CollectLabels(List<WorldTextLabel> into)
+    {
+        if (_shown == null) return;
+        foreach (var line in _shown.Lines)
+        {
+            if (line == null || !line) continue;
+            if (line.mTextMesh is { } length) into.Add(length);
+            if (line.mScaleTextMesh is { } scale) into.Add(scale);
+        }
+        foreach (var caption in _shown.Captions)
+            if (caption) into.Add(caption);
     }
 
     protected override void OnDestroy()
@@ -123,6 +138,7 @@ public sealed class MeasurePlaneMgr : Behaviour
         public readonly List<DesignInfo> Items = [];
         public readonly List<Transform> Planes = [];
         public readonly List<MeasurePlaneLine?> Lines = [];
+        public readonly List<WorldTextLabel> Captions = [];
         public int[] Vertices = [];
         public int SkinVersion = -1;
     }
@@ -176,7 +192,11 @@ public sealed class MeasurePlaneMgr : Behaviour
             plane.Name = partName + "Plane";
             if (PlaneEuler(item.Axis) is { } euler) plane.Transform.LocalRotation = Quat.Euler(euler);
             var caption = plane.Transform.Find("ItemText")?.SceneObject.GetComponent<WorldTextLabel>();
-            if (caption != null) caption.Text = item.ItemText;
+            if (caption != null)
+            {
+                caption.Text = item.ItemText;
+                guide.Captions.Add(caption);
+            }
             guide.Planes.Add(plane.Transform);
             MeasurePlaneLine? line = null;
             if (i >= 1)
@@ -225,9 +245,21 @@ public sealed class MeasurePlaneMgr : Behaviour
             "xy" => (new Vector3(0, 0, 20), Vectors.Forward),
             _ => (new Vector3(80, 0, 20), Vector3.Zero),
         };
-        var end1 = position + offset;
-        // Across to the previous plane along the normal; without an orientation, straight to the previous plane's point.
-        var end2 = normal == Vector3.Zero ? previous + offset : end1 - normal * Vector3.Dot(position - previous, normal);
+        Vector3 end1, end2;
+        if (normal == Vector3.Zero)
+        {
+            // Without an orientation, straight to the previous plane's point.
+            end1 = position + offset;
+            end2 = previous + offset;
+        }
+        else
+        {
+            // Across the two planes along their normal, beside the front one of the two, so that the lines of a
+            // guide line up whichever plane stands further back.
+            var front = position.Z >= previous.Z ? position : previous;
+            end1 = front + offset + normal * Vector3.Dot(position - front, normal);
+            end2 = front + offset + normal * Vector3.Dot(previous - front, normal);
+        }
         line.Transform.LocalPosition = (end1 + end2) * 0.5f;
         var first = Transform.TransformPoint(end1);
         var second = Transform.TransformPoint(end2);
