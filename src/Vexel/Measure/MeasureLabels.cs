@@ -45,7 +45,10 @@ internal static class MeasureLabels
             if (rows.Count == 0) continue;
             float x0 = float.MaxValue, x1 = float.MinValue;
             for (int l = 0; l < rows.Count; l++) { x0 = MathF.Min(x0, rows[l].X); x1 = MathF.Max(x1, rows[l].X + rows[l].Width); }
-            float top = rows[0].Top, bottom = rows[^1].Top - layout.LineHeight, pad = label.Padding;
+            // The plate ends at the last line with text (a trailing line break adds an empty one).
+            int last = rows.Count - 1;
+            while (last > 0 && rows[last].Width <= 0) last--;
+            float top = rows[0].Top, bottom = rows[last].Top - layout.LineHeight, pad = label.Padding;
             Boxes.Add((label, Rect.MinMaxRect(p.X + x0 - pad, p.Y + bottom - pad, p.X + x1 + pad, p.Y + top + pad)));
         }
         // Highest first; an insertion sort, the list is a few dozen long at most.
