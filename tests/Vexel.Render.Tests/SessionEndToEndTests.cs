@@ -436,8 +436,12 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
         AndroidNativeInterface.CloseChannel();
         AndroidNativeInterface.ChannelOptions = null;
         _host?.Dispose();
-        Rl.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
         RenderPipeline.Detach(Player);
         base.Dispose();
+        // The next test expects the shared window's own size on its first frame.
+        Rl.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+        var clock = Stopwatch.StartNew();
+        while ((Screen.Width != WindowFixture.Width || Screen.Height != WindowFixture.Height) && clock.Elapsed < TimeSpan.FromSeconds(5))
+            Window.RunFrame(() => { });
     }
 }

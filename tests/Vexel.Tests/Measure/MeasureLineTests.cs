@@ -231,11 +231,12 @@ public class MeasureLineTests : MeasureTest
 
         var labels = ShownLabels.Select(l => l.mTextMesh!).ToArray();
         Assert.Equal(["外宽\n20mm\n", "内宽\n20mm\n", "远\n20mm\n"], labels.Select(l => l.Text));
-        float height = labels[0].Layout.Height;
+        // The caption and the length; the trailing line break adds no height to the plate.
+        float height = 2 * labels[0].Layout.LineHeight;
         var offsets = labels.Select(l => l.PixelOffset.Y).ToArray();
         // One stays, the other goes below it by at least its height; the far one had room and stays.
         Assert.Contains(0f, offsets[..2]);
-        Assert.True(MathF.Abs(offsets[0] - offsets[1]) >= height, $"offsets {offsets[0]}, {offsets[1]}; label height {height}");
+        Assert.True(MathF.Abs(offsets[0] - offsets[1]) >= height, $"offsets {offsets[0]}, {offsets[1]}; two lines {height}");
         Assert.True(MathF.Min(offsets[0], offsets[1]) < 0, "a label moves down, not up");
         Assert.Equal(0f, offsets[2]);
     }
