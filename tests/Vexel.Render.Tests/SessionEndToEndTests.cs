@@ -22,7 +22,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Vexel.Render.Tests;
 
-/// <summary>A render fact that also needs xdotool and an X screen of at least 1280 x 800 (the session's window).</summary>
+/// <summary>A render fact that also needs xdotool and an X screen of at least 1920 x 1080 (the session's window at full HD).</summary>
 public sealed class SessionFactAttribute : FactAttribute
 {
     public SessionFactAttribute()
@@ -31,8 +31,8 @@ public sealed class SessionFactAttribute : FactAttribute
             Skip = "No DISPLAY: render tests need an X server (run under xvfb-run).";
         else if (ScreenSize() is not { } size)
             Skip = "xdotool is required (scripts/setup installs it).";
-        else if (size.W < 1280 || size.H < 800)
-            Skip = $"The X screen is {size.W}x{size.H}; the session needs 1280x800 (xvfb-run -s \"-screen 0 1920x1080x24\").";
+        else if (size.W < 1920 || size.H < 1080)
+            Skip = $"The X screen is {size.W}x{size.H}; the session needs 1920x1080 (xvfb-run -s \"-screen 0 1920x1080x24\").";
     }
 
     private static (int W, int H)? ScreenSize()
@@ -194,10 +194,12 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
         Xdo(sb.ToString());
     }
 
+    private readonly string _shots = Path.Combine(Path.GetTempPath(), "vexel-session-" + Guid.NewGuid().ToString("N"));
+
     private void Shot(string name)
     {
         for (int i = 0; i < 3; i++) Frame();
-        var path = Path.Combine(PicturesFolder, $"{++_shot:00}-{name}.png");
+        var path = Path.Combine(_shots, $"{++_shot:00}-{name}.png");
         Frame(() => ScreenCapture.CaptureScreenshot(path));
         Assert.True(File.Exists(path), path);
     }
@@ -222,6 +224,8 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
 
     private void Resize(int width, int height)
     {
+        // At the screen's corner, so that the whole window is on the screen and xdotool's pointer reaches every part.
+        Rl.SetWindowPosition(0, 0);
         Rl.SetWindowSize(width, height);
         var clock = Stopwatch.StartNew();
         while ((Screen.Width != width || Screen.Height != height) && clock.Elapsed < TimeSpan.FromSeconds(5)) Frame();
@@ -232,8 +236,7 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
     [SessionFact]
     public void AConsultantsSessionWithTheRealPointerKeyboardAndHost()
     {
-        Directory.CreateDirectory(PicturesFolder);
-        foreach (var old in Directory.GetFiles(PicturesFolder, "*.png")) File.Delete(old);
+        Directory.CreateDirectory(_shots);
         Window.AttachInput(Player);
         Resize(1280, 800);
 
@@ -429,10 +432,16 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
             Assert.True(r.XMin >= -0.5f && r.YMin >= -0.5f && r.XMax <= 1920.5f && r.YMax <= 1080.5f, $"{name} {r} leaves the screen");
         }
         Shot("full-hd");
+
+        // Only a session that went through replaces the pictures of the documentation.
+        Directory.CreateDirectory(PicturesFolder);
+        foreach (var old in Directory.GetFiles(PicturesFolder, "*.png")) File.Delete(old);
+        foreach (var shot in Directory.GetFiles(_shots, "*.png")) File.Copy(shot, Path.Combine(PicturesFolder, Path.GetFileName(shot)));
     }
 
     public override void Dispose()
     {
+        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
         AndroidNativeInterface.CloseChannel();
         AndroidNativeInterface.ChannelOptions = null;
         _host?.Dispose();
