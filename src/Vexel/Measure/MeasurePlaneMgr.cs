@@ -224,6 +224,8 @@ public sealed class MeasurePlaneMgr : Behaviour
         for (int i = 0; i < guide.Items.Count; i++)
         {
             var item = guide.Items[i];
+            // A head of another mesh shown since the guide was built: planes beyond it stay where they were.
+            if ((uint)guide.Vertices[i] >= (uint)baked.Length) continue;
             var position = baked[guide.Vertices[i]] + item.Bias;
             var plane = guide.Planes[i];
             if (plane) plane.LocalPosition = position;
