@@ -82,6 +82,7 @@ public static class TemplateAssembly
 
         var files = new List<OutputFile>();
         foreach (var (path, text) in FaceRigExport.Tables(head)) files.Add(new(path + ".json", Encoding.UTF8.GetBytes(text)));
+        files.Add(new(Tables.DesignInfoTable.ResourceName + ".json", Encoding.UTF8.GetBytes(JsonRecord.ToJson(Tables.DesignInfoTable.Build(head), pretty: true) + "\n")));
 
         var template = TemplateDescription(rig, body);
         files.Add(Json(TemplateModel.DescriptionPath, template));

@@ -123,7 +123,10 @@ public sealed class WorldTextLabel : Behaviour
             // Index loops: enumerating the read-only list interface would box an enumerator every frame.
             var lines = layout.Lines;
             for (int l = 0; l < lines.Count; l++) { x0 = MathF.Min(x0, lines[l].X); x1 = MathF.Max(x1, lines[l].X + lines[l].Width); }
-            float top = layout.Lines[0].Top, bottom = layout.Lines[^1].Top - layout.LineHeight;
+            // A trailing line break adds an empty line; the plate ends at the last line with text.
+            int last = lines.Count - 1;
+            while (last > 0 && lines[last].Width <= 0) last--;
+            float top = lines[0].Top, bottom = lines[last].Top - layout.LineHeight;
             var shape = RoundedShapes.Get((int)MathF.Round(_padding), 0);
             list.UseState(shape.Texture, false, default);
             var vh = Scratch;

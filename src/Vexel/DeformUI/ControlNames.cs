@@ -12,17 +12,34 @@ public static class ControlNames
     public const string Right = "right";
 
     /// <summary>The second "_"-separated field, or "" when there is none.</summary>
-    public static string AxisOf(string sliderName)
-    {
-        var parts = sliderName.Split('_');
-        return parts.Length > 1 ? parts[1] : "";
-    }
+    public static string AxisOf(string sliderName) => Field(sliderName, 1);
 
     /// <summary>The third "_"-separated field, or "" when there is none.</summary>
-    public static string SideOf(string sliderName)
+    public static string SideOf(string sliderName) => Field(sliderName, 2);
+
+    // Read on every value change of a dragged slider: the usual axis letters and sides come back as constants, so
+    // reading a name allocates nothing.
+    private static string Field(string name, int index)
     {
-        var parts = sliderName.Split('_');
-        return parts.Length > 2 ? parts[2] : "";
+        int start = 0;
+        for (int k = 0; k < index; k++)
+        {
+            int u = name.IndexOf('_', start);
+            if (u < 0) return "";
+            start = u + 1;
+        }
+        int end = name.IndexOf('_', start);
+        var field = name.AsSpan(start, (end < 0 ? name.Length : end) - start);
+        return field switch
+        {
+            "x" => "x",
+            "y" => "y",
+            "z" => "z",
+            "w" => "w",
+            Left => Left,
+            Right => Right,
+            _ => field.ToString(),
+        };
     }
 
     public static bool IsScale(string sliderName) => AxisOf(sliderName) == "w";
@@ -49,10 +66,15 @@ public static class ControlNames
     };
 
     /// <summary>The entry field beside a slider: "Input_" + axis, or "Input_" + axis + "_" + side.</summary>
-    public static string InputNameOf(string sliderName)
+    public static string InputNameOf(string sliderName) => InputName(AxisOf(sliderName), SideOf(sliderName));
+
+    private static readonly Dictionary<(string Axis, string Side), string> InputNames = [];
+
+    /// <summary>"Input_" + axis, or "Input_" + axis + "_" + side; each name is made once. Main thread.</summary>
+    public static string InputName(string axis, string side = "")
     {
-        var axis = AxisOf(sliderName);
-        var side = SideOf(sliderName);
-        return side.Length > 0 ? "Input_" + axis + "_" + side : "Input_" + axis;
+        if (!InputNames.TryGetValue((axis, side), out var name))
+            InputNames[(axis, side)] = name = side.Length > 0 ? "Input_" + axis + "_" + side : "Input_" + axis;
+        return name;
     }
 }

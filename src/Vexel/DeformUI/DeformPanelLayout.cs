@@ -404,26 +404,36 @@ public static class DeformPanelLayout
         line.RaycastTarget = false;
 
         var left = ToolGroup(bar.Transform, "TopLeft", right: false);
-        ui.BackButton = Button(left, "BackButton", "返回", 84);
+        // Two-character captions in 64-unit buttons keep the bar in one row down to a 4:3 window.
+        ui.BackButton = Button(left, "BackButton", "返回", 72);
         Spacer(left, 8);
-        ui.UndoBtn = Button(left, "UndoButton", "撤销", 76);
-        ui.RedoBtn = Button(left, "RedoButton", "重做", 76);
-        ui.ResetBtn = Button(left, "ResetButton", "重置", 76);
-        ui.SaveBtn = Button(left, "SaveButton", "保存", 84, primary: true);
+        ui.UndoBtn = Button(left, "UndoButton", "撤销", 64);
+        ui.RedoBtn = Button(left, "RedoButton", "重做", 64);
+        ui.ResetBtn = Button(left, "ResetButton", "重置", 64);
+        ui.SaveBtn = Button(left, "SaveButton", "保存", 72, primary: true);
 
         var right = ToolGroup(bar.Transform, "TopRight", right: true);
         ui.ScreenshotBtn = Button(right, "ScreenshotButton", "截图", 76);
         ui.m_switchMakuate = Switch(right, "MakuateSwitch", "黄金面具", 132);
         ui.m_switchMeasure = Switch(right, "MeasureSwitch", "测量", 96);
-        var compare = UiFactory.CreateToggle(right, "CompareToggle", "对比", null, ToggleStyle.Tab, false, new Vector2(76, UiTheme.ControlHeight));
-        Size(compare, 76, UiTheme.ControlHeight);
-        ui.m_toggleCompare = compare;
+        // The proportion guides' switches; the plane manager listens to them (their names are its guides' names).
+        ui.m_switchThreeCourt = TabToggle(right, Measure.MeasurePlaneMgr.ThreeCourtSwitchName, "三庭", 64);
+        ui.m_switchFiveEyes = TabToggle(right, Measure.MeasurePlaneMgr.FiveEyesSwitchName, "五眼", 64);
+        ui.m_toggleCompare = TabToggle(right, "CompareToggle", "对比", 76);
         var press = UIPointerListenerButton.Create(right, "CompareButton", "前后对比", size: new Vector2(104, UiTheme.ControlHeight));
         Size(press, 104, UiTheme.ControlHeight);
         ui.CompareBtn = press;
         Spacer(right, 8);
         ui.m_toggleContainer = FoldToggle(right, "FoldToggle");
         ui.m_buttonEdit = ui.m_toggleContainer.SceneObject;
+    }
+
+    /// <summary>A toggle drawn like a tab: plain at rest, filled in the accent colour while on.</summary>
+    private static Toggle TabToggle(Transform parent, string name, string caption, float width)
+    {
+        var toggle = UiFactory.CreateToggle(parent, name, caption, null, ToggleStyle.Tab, false, new Vector2(width, UiTheme.ControlHeight));
+        Size(toggle, width, UiTheme.ControlHeight);
+        return toggle;
     }
 
     private static Transform ToolGroup(Transform bar, string name, bool right)

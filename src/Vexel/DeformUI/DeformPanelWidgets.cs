@@ -10,9 +10,12 @@ namespace Vexel.DeformUI;
 /// <summary>The small controls the deformation panel's layout is made of, in the toolkit's theme. Main thread.</summary>
 internal static class DeformPanelWidgets
 {
-    /// <summary>Background of the side selector: dark, so its white and teal labels read.</summary>
-    public static readonly Color SideBackground = new(31 / 255f, 42 / 255f, 55 / 255f, 1f);
-    public static readonly Color SideSelected = new(58 / 255f, 74 / 255f, 94 / 255f, 1f);
+    /// <summary>
+    /// The side selector in shades of the accent: deep enough that its white labels and the selected side's bright
+    /// teal label read, and of the same family as the rest of the light panel. The selected side is the deepest.
+    /// </summary>
+    public static readonly Color SideBackground = new(52 / 255f, 128 / 255f, 134 / 255f, 1f);
+    public static readonly Color SideSelected = new(16 / 255f, 62 / 255f, 67 / 255f, 1f);
 
     public static LayoutElement Size(Component c, float width = -1, float height = -1, float flexibleWidth = -1, float flexibleHeight = -1)
     {

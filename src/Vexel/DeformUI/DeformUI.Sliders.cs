@@ -51,7 +51,7 @@ public sealed partial class DeformUI
             }
         }
         JoyStickRect.Instance?.UpdateUI();
-        WriteField(item, "Input_" + axis, limit * v);
+        WriteField(item, ControlNames.InputName(axis), limit * v);
     }
 
     /// <summary>Value handler of a left or right slider of a mirrored region.</summary>
@@ -72,7 +72,9 @@ public sealed partial class DeformUI
         ApplySide(v, name, axis, s, pair, left);
         if (left && IsOn(m_toggleFaceBoth))
         {
-            var right = pair.rightSliders.FirstOrDefault(r => ControlNames.AxisOf(r.Name) == axis);
+            Slider? right = null;
+            foreach (var r in pair.rightSliders)
+                if (ControlNames.AxisOf(r.Name) == axis) { right = r; break; }
             if (right != null)
             {
                 var s2 = LimitsOf(pair.leaderBoneSymName);
@@ -83,7 +85,7 @@ public sealed partial class DeformUI
             }
         }
         JoyStickRect.Instance?.UpdateUI();
-        WriteField(item, "Input_" + axis + "_" + (left ? ControlNames.Left : ControlNames.Right), limit * v);
+        WriteField(item, ControlNames.InputName(axis, left ? ControlNames.Left : ControlNames.Right), limit * v);
     }
 
     private static string RightAxisOf(string name) =>
@@ -119,10 +121,19 @@ public sealed partial class DeformUI
         if (FieldBeside(slider, fieldName) is { } field) field.SetTextWithoutNotify(Format(value));
     }
 
-    private static InputField? FieldBeside(Slider slider, string fieldName) =>
-        slider.Transform.Parent?.Find(fieldName)?.SceneObject.GetComponent<InputField>();
+    // A loop over the siblings rather than Transform.Find, which splits its path on every call.
+    private static InputField? FieldBeside(Slider slider, string fieldName)
+    {
+        if (slider.Transform.Parent is not { } row) return null;
+        var children = row.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.Name == fieldName) return children[i].SceneObject.GetComponent<InputField>();
+        return null;
+    }
 
-    public static string Format(float value) => value.ToString("f1", CultureInfo.InvariantCulture);
+    // A drag writes the field every frame: the shared figure strings keep that from allocating.
+    // A value that shows as zero shows as "0.0", never "-0.0".
+    public static string Format(float value) => Measure.FigureTexts.Format(MathF.Abs(value) < 0.05f ? 0f : value, "f1");
 
     // ---- Entry fields -------------------------------------------------------------------------------------------
 

@@ -1,3 +1,4 @@
+using Vexel.App.Orbit;
 using System.Numerics;
 using Vexel.Engine.Json;
 using Vexel.Engine.Logging;
@@ -53,16 +54,41 @@ public sealed partial class DeformUI
             m_toggleCompare?.SetIsOnWithoutNotify(false);
             return;
         }
+        EnsureOriginalCopy();
+        // The window's after side turns the main view's own stage and target; closing puts its target at a fixed
+        // spot, so the consultant's framing is kept here and given back when it closes.
+        _framingBeforeCompare = FreeView.Instance?.Target?.LocalPosition;
         mProtectUI = false;
         mCompareUI!.SceneObject.SetActive(true);
         mCompareUI.ShowCameras();
     }
 
+    /// <summary>
+    /// The comparison's "before" side shows the model manager's copy of the customer. A customer shown without an
+    /// avatar load has none yet: it is made now from the customer's own pose, with the edit set aside meanwhile as the
+    /// before/after press does.
+    /// </summary>
+    private void EnsureOriginalCopy()
+    {
+        var m = ModelDataManager.Instance;
+        if (m == null || m.mUserOriginalModel || !HeadLoaded) return;
+        var deform = DeformModelHooks.SaveDeform();
+        DeformModelHooks.ClearDeform();
+        m.CloneUserOriginalModel();
+        var item = new DeformItem();
+        if (deform.Length > 0) item.deform = JsonRecord.FromJson<DeformJson>(deform);
+        DeformModelHooks.LoadDeform(JsonRecord.ToJson(item));
+    }
+
     /// <summary>The window's own close button ended the comparison: close the window and let the toggle open it again.</summary>
+    private Vector3? _framingBeforeCompare;
+
     private void OnCompareClosed()
     {
         m_toggleCompare?.SetIsOnWithoutNotify(false);
         mCompareUI?.SceneObject.SetActive(false);
+        if (_framingBeforeCompare is { } framing && FreeView.Instance?.Target is { } target) target.LocalPosition = framing;
+        _framingBeforeCompare = null;
     }
 
     private static bool HeadLoaded => ModelDataManager.Instance?.mCurrentHeadTexture != null;

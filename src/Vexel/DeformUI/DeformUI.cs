@@ -94,6 +94,10 @@ public sealed partial class DeformUI : Behaviour
     public Toggle? m_switchMakuate;
     public Toggle? m_switchMeasure;
 
+    /// <summary>The three-courts and five-eyes guide switches; the plane manager handles them.</summary>
+    public Toggle? m_switchThreeCourt;
+    public Toggle? m_switchFiveEyes;
+
     /// <summary>While true, the orbit camera ignores one-finger drags that start over a control.</summary>
     [NonCopied] public bool mProtectUI = true;
 

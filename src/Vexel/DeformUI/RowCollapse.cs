@@ -18,7 +18,9 @@ public sealed class RowCollapse : Behaviour
 
     protected override void LateUpdate()
     {
-        bool shown = Watched.Count == 0 || Watched.Any(o => o && o.ActiveSelf);
+        bool shown = Watched.Count == 0;
+        foreach (var o in Watched)
+            if (o && o.ActiveSelf) { shown = true; break; }
         foreach (var c in Companions)
             if (c && c.ActiveSelf != shown) c.SetActive(shown);
         _element ??= GetComponent<LayoutElement>() ?? SceneObject.AddComponent<LayoutElement>();

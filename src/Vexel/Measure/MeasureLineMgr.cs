@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexel.Engine.Assets;
 using Vexel.Engine.Logging;
+using Vexel.Engine.UI;
 using Vexel.Engine.Scene;
 using Vexel.Model;
 
@@ -56,8 +57,24 @@ public sealed class MeasureLineMgr : Behaviour
     // Lines left on when the switch goes off would come back without their timers; they go back to the pools.
     protected override void OnDisable() => HideLine();
 
-    // After the frame's updates and before skinning and drawing: lines stay on the head if it moves.
-    protected override void LateUpdate() => HeadFrame.Follow(Transform);
+    // After the frame's updates and before skinning and drawing: lines stay on the head if it moves, and their labels
+    // do not cover one another in the main view.
+    protected override void LateUpdate()
+    {
+        HeadFrame.Follow(Transform);
+        MeasureLabels.SpreadAll();
+    }
+
+    /// <summary>Adds the labels of the shown dimension lines.</summary>
+    internal void CollectLabels(List<WorldTextLabel> into)
+    {
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && child.GetComponent<MeasureMiddleLine>() is { mTextMesh: { } label }) into.Add(label);
+        }
+    }
 
     protected override void OnDestroy()
     {

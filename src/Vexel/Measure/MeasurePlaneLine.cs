@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Scene;
@@ -26,15 +25,16 @@ public sealed class MeasurePlaneLine : Behaviour
     public Transform? mSecondArrow;
 
     /// <summary>The length with one decimal, "mm" and a line break.</summary>
-    public static string LengthText(float length) => length.ToString("f1", CultureInfo.InvariantCulture) + "mm\n";
+    public static string LengthText(float length) => FigureTexts.Format(length, "f1", suffix: "mm\n");
 
     /// <summary>The ratio with one decimal in brackets.</summary>
-    public static string ScaleText(float scale) => "(" + scale.ToString("f1", CultureInfo.InvariantCulture) + ")";
+    public static string ScaleText(float scale) => FigureTexts.Format(scale, "f1", "(", ")");
 
     /// <summary>Sizes the line to the distance of the world positions <paramref name="first"/> and <paramref name="second"/>, writes its labels and shows it.</summary>
     public void Init(DesignInfo item, Vector3 first, Vector3 second, float scaleValue)
     {
         float d = Vector3.Distance(first, second);
+        // Re-placed every frame while the head deforms: the texts come from the shared figure strings.
         if (mTextMesh) mTextMesh!.Text = LengthText(d);
         if (mScaleTextMesh) mScaleTextMesh!.Text = ScaleText(scaleValue);
         if (mCylinderCenter)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Vexel.Engine.Assets;
 using Vexel.Engine.Logging;
 using Vexel.Engine.Mathematics;
+using Vexel.Engine.Meshes;
+using Vexel.Engine.Rendering;
 using Vexel.Engine.Scene;
 using Vexel.Engine.UI;
 using Vexel.Model;
@@ -19,6 +21,9 @@ public sealed class MeasurePlaneMgr : Behaviour
 {
     public const string PlaneResource = "MeasurePlane/Plane";
     public const string LineResource = "MeasurePlane/Line";
+
+    /// <summary>Object names of the panel's two guide switches, which name their guides in the table.</summary>
+    public const string ThreeCourtSwitchName = "ThreeCourtSwitch", FiveEyesSwitchName = "FiveEyesSwitch";
 
     public static MeasurePlaneMgr? Instance { get; private set; }
 
@@ -58,8 +63,30 @@ public sealed class MeasurePlaneMgr : Behaviour
         HeadFrame.Follow(Transform);
     }
 
-    // After the frame's updates and before skinning and drawing: guides stay on the head if it moves.
-    protected override void LateUpdate() => HeadFrame.Follow(Transform);
+    // After the frame's updates (the rig moves its bones in Update) and before skinning and drawing: guides stay on
+    // the head if it moves and follow its deformation. Skinning here leaves nothing for the pre-render stage to redo.
+    protected override void LateUpdate()
+    {
+        HeadFrame.Follow(Transform);
+        if (_shown == null || ModelDataManager.Instance?.mHeadSkinnedMeshRenderer is not { } smr || !smr) return;
+        smr.EnsureSkinned();
+        if (smr.SkinVersion != _shown.SkinVersion) Place(_shown, smr);
+        MeasureLabels.SpreadAll();
+    }
+
+    /// <summary>Adds the captions of the shown guide's planes and the labels of its lines.</summary>
+    internal void CollectLabels(List<WorldTextLabel> into)
+    {
+        if (_shown == null) return;
+        foreach (var line in _shown.Lines)
+        {
+            if (line == null || !line) continue;
+            if (line.mTextMesh is { } length) into.Add(length);
+            if (line.mScaleTextMesh is { } scale) into.Add(scale);
+        }
+        foreach (var caption in _shown.Captions)
+            if (caption) into.Add(caption);
+    }
 
     protected override void OnDestroy()
     {
@@ -104,16 +131,35 @@ public sealed class MeasurePlaneMgr : Behaviour
         toggle.Transform.Find("Off")?.SceneObject.SetActive(!on);
     }
 
+    /// <summary>The guide on show: its planes and, from the second plane on, the lines to the previous one.</summary>
+    private sealed class ShownGuide(string partName)
+    {
+        public readonly string PartName = partName;
+        public readonly List<DesignInfo> Items = [];
+        public readonly List<Transform> Planes = [];
+        public readonly List<MeasurePlaneLine?> Lines = [];
+        public readonly List<WorldTextLabel> Captions = [];
+        public int[] Vertices = [];
+        public int SkinVersion = -1;
+    }
+
+    private ShownGuide? _shown;
+    private readonly Mesh _bake = new() { Name = "MeasurePlaneBake" };
+
+    /// <summary>The part name of the guide on show, or null.</summary>
+    public string? ShownPart => _shown?.PartName;
+
     /// <summary>
     /// Builds a guide on the current deformed head: a plane named <paramref name="partName"/> + "Plane" per entry,
     /// and from the second on a line named <paramref name="partName"/> + "Line" to the previous plane. A plane
-    /// without a vertex of the head mesh logs a warning and is left out.
+    /// without a vertex of the head mesh logs a warning and is left out. While it is shown the guide follows the
+    /// head's deformation (re-placed in the late update of a frame in which the head's skin changed).
     /// </summary>
     public void ShowPlaneByPair(string partName, DesignInfoPair pair)
     {
-        var model = ModelDataManager.Instance;
-        var mesh = model?.mHeadSkinnedMeshRenderer?.SharedMesh;
-        if (model == null || mesh == null)
+        var smr = ModelDataManager.Instance?.mHeadSkinnedMeshRenderer;
+        var mesh = smr?.SharedMesh;
+        if (smr == null || mesh == null)
         {
             Log.Warning("MeasurePlaneMgr ShowPlaneByPair: no head mesh to measure");
             return;
@@ -125,7 +171,7 @@ public sealed class MeasurePlaneMgr : Behaviour
         }
         HeadFrame.Follow(Transform);
 
-        var items = new List<DesignInfo>();
+        var guide = new ShownGuide(partName);
         var indices = new List<int>();
         foreach (var item in pair.list)
         {
@@ -134,23 +180,56 @@ public sealed class MeasurePlaneMgr : Behaviour
                 Log.Warning("MeasurePlaneMgr ShowPlaneByPair: " + item.ItemName + " needs a vertex index of the head mesh");
                 continue;
             }
-            items.Add(item);
+            guide.Items.Add(item);
             indices.Add(item.VertexNum[0]);
         }
-        var positions = model.GetMeshVertexPosition(indices);
+        guide.Vertices = [.. indices];
 
-        var previous = Vector3.Zero;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < guide.Items.Count; i++)
         {
-            var item = items[i];
+            var item = guide.Items[i];
             var plane = Instantiate(mPlaneTemplate!, Transform);
             plane.Name = partName + "Plane";
             if (PlaneEuler(item.Axis) is { } euler) plane.Transform.LocalRotation = Quat.Euler(euler);
-            var position = positions[i] + item.Bias;
-            plane.Transform.LocalPosition = position;
             var caption = plane.Transform.Find("ItemText")?.SceneObject.GetComponent<WorldTextLabel>();
-            if (caption != null) caption.Text = item.ItemText;
-            if (i >= 1) DrawLine(partName, item, position, previous, i);
+            if (caption != null)
+            {
+                caption.Text = item.ItemText;
+                guide.Captions.Add(caption);
+            }
+            guide.Planes.Add(plane.Transform);
+            MeasurePlaneLine? line = null;
+            if (i >= 1)
+            {
+                var lineObject = Instantiate(mLineTemplate!, Transform);
+                lineObject.Name = partName + "Line";
+                if (LineEuler(item.Axis) is { } lineEuler) lineObject.Transform.LocalRotation = Quat.Euler(lineEuler);
+                line = lineObject.GetComponent<MeasurePlaneLine>();
+                if (line == null) Log.Error("MeasurePlaneMgr: template " + LineResource + " has no MeasurePlaneLine");
+            }
+            guide.Lines.Add(line);
+        }
+        // A guide of another part stays until its own switch removes it; the newest one follows the head.
+        _shown = guide;
+        Place(guide, smr);
+    }
+
+    /// <summary>Places the guide's planes and lines on the head's current skin; allocates nothing once built.</summary>
+    private void Place(ShownGuide guide, SkinnedMeshRenderer smr)
+    {
+        smr.BakeMesh(_bake);
+        guide.SkinVersion = smr.SkinVersion;
+        var baked = _bake.VertexSpan;
+        var previous = Vector3.Zero;
+        for (int i = 0; i < guide.Items.Count; i++)
+        {
+            var item = guide.Items[i];
+            // A head of another mesh shown since the guide was built: planes beyond it stay where they were.
+            if ((uint)guide.Vertices[i] >= (uint)baked.Length) continue;
+            var position = baked[guide.Vertices[i]] + item.Bias;
+            var plane = guide.Planes[i];
+            if (plane) plane.LocalPosition = position;
+            if (i >= 1 && guide.Lines[i] is { } line && line) PlaceLine(line, item, position, previous, i);
             previous = position;
         }
     }
@@ -159,21 +238,30 @@ public sealed class MeasurePlaneMgr : Behaviour
     /// The line between the plane at <paramref name="position"/> and the previous one, standing beside the planes
     /// along their normal and as long as the planes are apart along it.
     /// </summary>
-    private void DrawLine(string partName, DesignInfo item, Vector3 position, Vector3 previous, int index)
+    private void PlaceLine(MeasurePlaneLine line, DesignInfo item, Vector3 position, Vector3 previous, int index)
     {
-        var line = Instantiate(mLineTemplate!, Transform);
-        line.Name = partName + "Line";
-        Vector3 offset, normal;
-        switch (item.Axis)
+        var (offset, normal) = item.Axis switch
         {
-            case "xz": line.Transform.LocalRotation = Quat.Euler(0, 0, 90); offset = new Vector3(80, 0, 20); normal = Vectors.Up; break;
-            case "yz": line.Transform.LocalRotation = Quat.Euler(0, 0, 0); offset = new Vector3(0, -80, 50); normal = Vectors.Right; break;
-            case "xy": line.Transform.LocalRotation = Quat.Euler(0, 90, 0); offset = new Vector3(0, 0, 20); normal = Vectors.Forward; break;
-            default: offset = new Vector3(80, 0, 20); normal = Vector3.Zero; break;
+            "xz" => (new Vector3(80, 0, 20), Vectors.Up),
+            "yz" => (new Vector3(0, -80, 50), Vectors.Right),
+            "xy" => (new Vector3(0, 0, 20), Vectors.Forward),
+            _ => (new Vector3(80, 0, 20), Vector3.Zero),
+        };
+        Vector3 end1, end2;
+        if (normal == Vector3.Zero)
+        {
+            // Without an orientation, straight to the previous plane's point.
+            end1 = position + offset;
+            end2 = previous + offset;
         }
-        var end1 = position + offset;
-        // Across to the previous plane along the normal; without an orientation, straight to the previous plane's point.
-        var end2 = normal == Vector3.Zero ? previous + offset : end1 - normal * Vector3.Dot(position - previous, normal);
+        else
+        {
+            // Across the two planes along their normal, beside the front one of the two, so that the lines of a
+            // guide line up whichever plane stands further back.
+            var front = position.Z >= previous.Z ? position : previous;
+            end1 = front + offset + normal * Vector3.Dot(position - front, normal);
+            end2 = front + offset + normal * Vector3.Dot(previous - front, normal);
+        }
         line.Transform.LocalPosition = (end1 + end2) * 0.5f;
         var first = Transform.TransformPoint(end1);
         var second = Transform.TransformPoint(end2);
@@ -184,10 +272,16 @@ public sealed class MeasurePlaneMgr : Behaviour
             mScale = 1;
         }
         else mScale = mDistance > 0 ? d / mDistance : 0;
-        var component = line.GetComponent<MeasurePlaneLine>();
-        if (component != null) component.Init(item, first, second, mScale);
-        else Log.Error("MeasurePlaneMgr: template " + LineResource + " has no MeasurePlaneLine");
+        line.Init(item, first, second, mScale);
     }
+
+    private static Vector3? LineEuler(string axis) => axis switch
+    {
+        "xz" => new Vector3(0, 0, 90),
+        "yz" => Vector3.Zero,
+        "xy" => new Vector3(0, 90, 0),
+        _ => null,
+    };
 
     private static Vector3? PlaneEuler(string axis) => axis switch
     {
@@ -200,6 +294,7 @@ public sealed class MeasurePlaneMgr : Behaviour
     /// <summary>Destroys (at the end of the frame) every child whose name contains <paramref name="partName"/>.</summary>
     public void HidePlane(string partName)
     {
+        if (_shown != null && (_shown.PartName + "Plane").Contains(partName, StringComparison.Ordinal)) _shown = null;
         foreach (var child in Transform.Children.ToArray())
             if (child.SceneObject.Name.Contains(partName, StringComparison.Ordinal)) Destroy(child.SceneObject);
     }

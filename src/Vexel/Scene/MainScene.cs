@@ -81,7 +81,13 @@ public static class MainScene
         var compare = CompareWindowPrefab.Build(canvas.Transform, originStage, new SceneObject("OriginTarget"), stage, target,
             LayerMask.GetMask("OriginalModel"), LayerMask.GetMask("PostProcessing", "Default"));
         compare.SceneObject.SetActive(false);
-        BuildPanel(canvas.Transform, compare, originStage);
+        var panel = BuildPanel(canvas.Transform, compare, originStage);
+        // The comparison window covers the whole view, the panel included, while it is open.
+        compare.Transform.SetAsLastSibling();
+        // The guides' switches sit in the panel; the plane manager wires them when the scene starts.
+        var planes = new SceneObject("MeasurePlaneMgr").AddComponent<MeasurePlaneMgr>();
+        planes.m_toggleThreeCourt = panel?.m_switchThreeCourt;
+        planes.m_toggleFiveEyes = panel?.m_switchFiveEyes;
         SkinPassScene.Build(canvas.Transform);
 
         DeformModelHooks.TakePhoto = () => ModelDataManager.Instance?.TakePhoto();
@@ -112,16 +118,17 @@ public static class MainScene
     }
 
     /// <summary>The deformation panel, when the face control map ships with the program.</summary>
-    private static void BuildPanel(Transform canvas, CompareWindows compare, SceneObject originStage)
+    private static DeformUI.DeformUI? BuildPanel(Transform canvas, CompareWindows compare, SceneObject originStage)
     {
         try
         {
             var parts = Resources.Load<TextAsset>(PartTableResource)?.Text is { } json ? DeformPartTable.Load(json) : new DeformPartTable();
-            DeformPanelLayout.Build(canvas, parts, compare, originStage);
+            return DeformPanelLayout.Build(canvas, parts, compare, originStage);
         }
         catch (ControlMapException e)
         {
             Log.Warning($"Deformation panel not built: {e.Message}");
+            return null;
         }
     }
 }

@@ -83,4 +83,21 @@ public class WorldTextLabelTests : UiTest
         Assert.DoesNotContain(list.Commands[0].Texture, GlyphAtlas.Shared.Pages);
         Assert.Contains(list.Commands[1].Texture, GlyphAtlas.Shared.Pages);
     }
+
+    [Fact]
+    public void APlateEndsAtTheLastLineWithText()
+    {
+        float PlateHeight(string text)
+        {
+            var l = Label("plate", text, Vector3.Zero);
+            l.BackgroundColor = new Vexel.Engine.Mathematics.Color(1, 1, 1, 0.8f);
+            var list = new UiDrawList();
+            WorldTextLabel.BuildDrawList(new FlatCamera(), list);
+            var ys = list.Vertices.ToArray().Select(v => v.Position.Y).ToArray();
+            EngineObject.DestroyImmediate(l.SceneObject);
+            return ys.Max() - ys.Min();
+        }
+        // Measurement captions end in a line break.
+        Assert.Equal(PlateHeight("眼宽\n12mm"), PlateHeight("眼宽\n12mm\n"));
+    }
 }

@@ -210,4 +210,34 @@ public class MeasureLineTests : MeasureTest
         Wait(5f);
         Assert.Equal(2, _lines.m_queueSideLine.Count);
     }
+
+    [Fact]
+    public void LabelsThatWouldCoverEachOtherOnScreenAreStackedDownward()
+    {
+        // Two widths of the same vertices and reference line: their labels stand on the same point.
+        _lines.mAnalyseMeshPointMap = AnalyseMeshPointMap.Load("""
+            {"pairList":[{"partName":"eye","pair":[
+              {"ItemName":"Outer","ItemText":"外宽","Axis":"x","Bias":{"x":0,"y":10,"z":130},"VertexNum":[0,2]},
+              {"ItemName":"Inner","ItemText":"内宽","Axis":"x","Bias":{"x":0,"y":10,"z":130},"VertexNum":[0,2]},
+              {"ItemName":"Far","ItemText":"远","Axis":"x","Bias":{"x":0,"y":-60,"z":130},"VertexNum":[0,2]}
+            ]}]}
+            """);
+        var eye = new SceneObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
+        eye.AddComponent<Engine.Rendering.Camera>();
+        eye.Transform.SetPositionAndRotation(Head.TransformPoint(new Vector3(0, 480, 700)), Head.Rotation * Engine.Mathematics.Quat.Euler(0, 180, 0));
+        SwitchOn();
+        _lines.ShowLine(["Outer", "Inner", "Far"]);
+        Player.Step();
+
+        var labels = ShownLabels.Select(l => l.mTextMesh!).ToArray();
+        Assert.Equal(["外宽\n20mm\n", "内宽\n20mm\n", "远\n20mm\n"], labels.Select(l => l.Text));
+        // The caption and the length; the trailing line break adds no height to the plate.
+        float height = 2 * labels[0].Layout.LineHeight;
+        var offsets = labels.Select(l => l.PixelOffset.Y).ToArray();
+        // One stays, the other goes below it by at least its height; the far one had room and stays.
+        Assert.Contains(0f, offsets[..2]);
+        Assert.True(MathF.Abs(offsets[0] - offsets[1]) >= height, $"offsets {offsets[0]}, {offsets[1]}; two lines {height}");
+        Assert.True(MathF.Min(offsets[0], offsets[1]) < 0, "a label moves down, not up");
+        Assert.Equal(0f, offsets[2]);
+    }
 }

@@ -100,6 +100,32 @@ public class MeasurePlaneTests : MeasureTest
     private float Height(Vector3 world) => Head.InverseTransformPoint(world).Y;
 
     [Fact]
+    public void AShownGuideFollowsTheDeformedHeadWithoutNewObjects()
+    {
+        _threeCourt.IsOn = true;
+        Player.Step();
+        var nose = Children("ThreeCourtPlane")[2];
+        var lines = Children("ThreeCourtLine").Select(o => o.GetComponent<MeasurePlaneLine>()!).ToArray();
+        float before = nose.Transform.LocalPosition.Y;
+
+        // The nose base row follows the jaw: 10 mm lower makes the second segment 50 mm, 2.5 times the first.
+        Bone("Jaw_M").LocalPosition += new Vector3(0, -10, 0);
+        Player.Step();
+        Assert.Equal(before - 10, nose.Transform.LocalPosition.Y, 3);
+        Assert.Equal(["20.0mm\n", "50.0mm\n"], lines.Select(l => l.mTextMesh!.Text));
+        Assert.Equal("(2.5)", lines[1].mScaleTextMesh!.Text);
+        Assert.Equal(5, _planes.Transform.Children.Count);
+
+        // Once off, the removed guide no longer follows.
+        _threeCourt.IsOn = false;
+        Player.Step();
+        Bone("Jaw_M").LocalPosition += new Vector3(0, -10, 0);
+        Player.Step();
+        Assert.Empty(_planes.Transform.Children);
+        Assert.Null(_planes.ShownPart);
+    }
+
+    [Fact]
     public void FiveEyesOnReplacesTheThreeCourts()
     {
         _threeCourt.IsOn = true;
