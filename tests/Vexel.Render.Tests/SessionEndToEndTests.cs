@@ -56,7 +56,7 @@ public sealed class SessionFactAttribute : FactAttribute
 /// while a host is connected over the host channel: pick a part and a region, drag a slider, type a value, switch
 /// the side, use the joystick, undo, redo, reset, save, try to leave with unsaved work, hold the before/after
 /// button, open the comparison window, read the measurement lines and the proportion guides. Each step checks its
-/// effect and leaves a picture in docs/images/session.
+/// effect and takes a picture; with VEXEL_UPDATE_DOCS=1 they replace those in docs/images/session.
 /// </summary>
 public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fixture)
 {
@@ -433,7 +433,9 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
         }
         Shot("full-hd");
 
-        // Only a session that went through replaces the pictures of the documentation.
+        // Only a session that went through, and only when asked, replaces the pictures of the documentation:
+        // a plain test run leaves the working tree alone.
+        if (Environment.GetEnvironmentVariable("VEXEL_UPDATE_DOCS") != "1") return;
         Directory.CreateDirectory(PicturesFolder);
         foreach (var old in Directory.GetFiles(PicturesFolder, "*.png")) File.Delete(old);
         foreach (var shot in Directory.GetFiles(_shots, "*.png")) File.Copy(shot, Path.Combine(PicturesFolder, Path.GetFileName(shot)));
