@@ -106,6 +106,16 @@ public class FeedbackTests : AppTest
     }
 
     [Fact]
+    public void AnIndicatorThatCannotBeShownLeavesTheCameraFree()
+    {
+        var view = new SceneObject("Main Camera").AddComponent<FreeView>();
+        Vexel.Engine.Assets.Resources.RegisterPrefab(SpriteAnimate.PrefabPath, () => SceneObject.CreateTemplate("Broken"));
+        SpriteAnimate.Create();
+        Assert.Null(SpriteAnimate.LoadingAni);
+        Assert.False(view.bLock);
+    }
+
+    [Fact]
     public void AMessageBoxOpenedBeforeTheIndicatorCanStillBeAnswered()
     {
         int answers = 0;

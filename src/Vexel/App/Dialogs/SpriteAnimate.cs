@@ -29,13 +29,18 @@ public sealed class SpriteAnimate : Behaviour
     public static void Create()
     {
         if (LoadingAni) return;
-        FreeView.Instance?.Lock();
         var go = TipLayer.Instantiate(PrefabPath);
         // Below any open message box or toast: its veil takes the pointer, and a box must stay answerable.
         go?.Transform.SetAsFirstSibling();
         LoadingAni = go?.GetComponent<SpriteAnimate>();
-        if (LoadingAni) LoadingAni!.value = 0f;
-        else if (go != null) EngineObject.DestroyImmediate(go);
+        if (!LoadingAni)
+        {
+            // No indicator means no Destroy to unlock the camera: leave it free.
+            if (go != null) EngineObject.DestroyImmediate(go);
+            return;
+        }
+        FreeView.Instance?.Lock();
+        LoadingAni!.value = 0f;
     }
 
     /// <summary>Advances the progress: by a quarter of <paramref name="rate"/> below 50, by 0.15 of it from 50 on.</summary>
