@@ -67,7 +67,9 @@ public sealed class SpriteAnimate : Behaviour
         if (image && sr) image!.Sprite = sr!.Sprite;
         if (!slider) return;
         slider!.SetValueWithoutNotify(value);
-        if (m_textProgress) m_textProgress!.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", slider.Value);
+        // Hundredths are the finest step callers make (0.6 x 0.15); finer digits are only the noise of adding floats
+        // (120 steps of 0.15 sum to 17.999979), which must not reach the screen.
+        if (m_textProgress) m_textProgress!.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", MathF.Round(slider.Value, 2));
     }
 
     // Destroyed some other way (a scene teardown): the camera must not stay locked.
