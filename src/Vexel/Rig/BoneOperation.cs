@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Meshes;
 using Vexel.Engine.Rendering;
