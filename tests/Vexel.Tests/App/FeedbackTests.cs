@@ -67,6 +67,14 @@ public class FeedbackTests : AppTest
         Player.Step();
         Assert.Equal(12.5f, loading.slider!.Value);
         Assert.Equal("12.5%", loading.m_textProgress!.Content);
+        // Many small steps sum with float noise; the text shows the progress, not the noise.
+        loading.value = 0f;
+        for (int i = 0; i < 120; i++) SpriteAnimate.Process(0.6f);
+        Player.Step();
+        Assert.Equal("18%", loading.m_textProgress.Content);
+        SpriteAnimate.Process(0.6f);
+        Player.Step();
+        Assert.Equal("18.15%", loading.m_textProgress.Content);
         // No upper clamp on the value; the bar stops at its end.
         for (int i = 0; i < 700; i++) SpriteAnimate.Process(1);
         Assert.True(loading.value > 100f);
@@ -102,6 +110,16 @@ public class FeedbackTests : AppTest
         Assert.Empty(EngineObject.FindObjectsOfType<SpriteAnimate>());
         SpriteAnimate.Process(1);
         SpriteAnimate.Destroy();
+        Assert.False(view.bLock);
+    }
+
+    [Fact]
+    public void AnIndicatorThatCannotBeShownLeavesTheCameraFree()
+    {
+        var view = new SceneObject("Main Camera").AddComponent<FreeView>();
+        Vexel.Engine.Assets.Resources.RegisterPrefab(SpriteAnimate.PrefabPath, () => SceneObject.CreateTemplate("Broken"));
+        SpriteAnimate.Create();
+        Assert.Null(SpriteAnimate.LoadingAni);
         Assert.False(view.bLock);
     }
 

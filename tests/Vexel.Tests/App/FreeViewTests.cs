@@ -66,6 +66,16 @@ public class FreeViewTests : AppTest
     [InlineData(-180f, false, 135f)]
     [InlineData(-200f, true, 180f)]
     [InlineData(-0.5f, false, -45f)]
+    [InlineData(-315f, true, 90f)]
+    [InlineData(-300f, false, 45f)]
+    [InlineData(-270f, false, 45f)]
+    [InlineData(-250f, true, 135f)]
+    [InlineData(-225f, false, 90f)]
+    [InlineData(-135f, true, -90f)]
+    [InlineData(-100f, false, -135f)]
+    [InlineData(-90f, true, -45f)]
+    [InlineData(-60f, false, -90f)]
+    [InlineData(719.5f, false, -45f)]
     public void TurnsToTheNextFortyFiveDegreeStop(float from, bool left, float expected)
     {
         _view.mY = from;

@@ -29,13 +29,18 @@ public sealed class SpriteAnimate : Behaviour
     public static void Create()
     {
         if (LoadingAni) return;
-        FreeView.Instance?.Lock();
         var go = TipLayer.Instantiate(PrefabPath);
         // Below any open message box or toast: its veil takes the pointer, and a box must stay answerable.
         go?.Transform.SetAsFirstSibling();
         LoadingAni = go?.GetComponent<SpriteAnimate>();
-        if (LoadingAni) LoadingAni!.value = 0f;
-        else if (go != null) EngineObject.DestroyImmediate(go);
+        if (!LoadingAni)
+        {
+            // No indicator means no Destroy to unlock the camera: leave it free.
+            if (go != null) EngineObject.DestroyImmediate(go);
+            return;
+        }
+        FreeView.Instance?.Lock();
+        LoadingAni!.value = 0f;
     }
 
     /// <summary>Advances the progress: by a quarter of <paramref name="rate"/> below 50, by 0.15 of it from 50 on.</summary>
@@ -62,7 +67,9 @@ public sealed class SpriteAnimate : Behaviour
         if (image && sr) image!.Sprite = sr!.Sprite;
         if (!slider) return;
         slider!.SetValueWithoutNotify(value);
-        if (m_textProgress) m_textProgress!.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", slider.Value);
+        // Hundredths are the finest step callers make (0.6 x 0.15); finer digits are only the noise of adding floats
+        // (120 steps of 0.15 sum to 17.999979), which must not reach the screen.
+        if (m_textProgress) m_textProgress!.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", MathF.Round(slider.Value, 2));
     }
 
     // Destroyed some other way (a scene teardown): the camera must not stay locked.
