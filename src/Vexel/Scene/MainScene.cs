@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexel.App;
 using Vexel.App.Host;
 using Vexel.App.Orbit;
 using Vexel.Appearance;
@@ -55,6 +56,7 @@ public static class MainScene
         Rig.RigResources.Register();
         TemplateModel.Register();
 
+        new SceneObject("AppMain").AddComponent<AppMain>();
         new SceneObject("AndroidNativeInterface").AddComponent<AndroidNativeInterface>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
 
@@ -89,6 +91,7 @@ public static class MainScene
         planes.m_toggleThreeCourt = panel?.m_switchThreeCourt;
         planes.m_toggleFiveEyes = panel?.m_switchFiveEyes;
         SkinPassScene.Build(canvas.Transform);
+        if (panel != null) PagesPrefab.Build(canvas.Transform, panel.SceneObject, camera.SceneObject, stage);
 
         DeformModelHooks.TakePhoto = () => ModelDataManager.Instance?.TakePhoto();
         var startup = new SceneObject("SceneStartup").AddComponent<SceneStartup>();
