@@ -393,6 +393,9 @@ public sealed class SessionEndToEndTests(WindowFixture fixture) : RenderTest(fix
         var copyTip = model.mUserOriginalModel!.Transform.FindDeep(tip)!;
         var liveTip = model.mReferenceTransform!.FindDeep(tip)!;
         Assert.True(Vector3.Distance(copyTip.LocalPosition, liveTip.LocalPosition) > 0.05f, "the copy should not show the edit");
+        // Nor the editor's region marker, which the live head still shows.
+        Assert.Equal("noneTex", model.mOriHeadSkinnedMeshRender!.SharedMaterial!.GetTexture("_AreaTex")?.Name);
+        Assert.NotEqual("noneTex", model.mHeadSkinnedMeshRenderer!.Material!.GetTexture("_AreaTex")?.Name);
         Assert.Equal(unsaved, Offset(tip).Y, 3);
         for (int i = 0; i < 20; i++) Frame();
         Shot("comparison");

@@ -10,13 +10,16 @@ namespace Vexel.Content.AreaPictures;
 
 /// <summary>
 /// The region highlight pictures "FaceAreaPNG/&lt;region&gt;" that the head shader lays over the skin while a region is
-/// selected: soft white in the head's texture space over the skin the region moves, as much as it follows the leader
+/// selected: a soft light teal (the view's accent, lightened) in the head's texture space over the skin the region moves, as much as it follows the leader
 /// (the rig's own mask of the region: follow rule and skin weights). "FaceAreaPNG/noneTex" is the empty picture.
 /// </summary>
 public static class FaceAreaPictures
 {
     public const int Size = 512;
-    public const float Opacity = 0.42f;
+    public const float Opacity = 0.38f;
+
+    /// <summary>A marker colour, not a skin or makeup colour: white read as powder on the face.</summary>
+    private static readonly Vector3 Tint = new(0.36f, 0.74f, 0.77f);
     public const string Folder = "FaceAreaPNG/";
     public const string None = Folder + "noneTex";
 
@@ -39,8 +42,8 @@ public static class FaceAreaPictures
     {
         int n = raster.Size;
         var values = new Vector4[n * n];
-        // White everywhere, so filtering at the edges of the texture's islands never darkens.
-        Array.Fill(values, new Vector4(1, 1, 1, 0));
+        // The tint everywhere, so filtering at the edges of the texture's islands never blends in another colour.
+        Array.Fill(values, new Vector4(Tint, 0));
         Parallel.For(0, n, y =>
         {
             for (int x = 0; x < n; x++)
@@ -48,7 +51,7 @@ public static class FaceAreaPictures
                 int i = y * n + x;
                 if (!raster.Covered(i)) continue;
                 double v = Kernels.SmoothStep(0.03, 0.5, raster.Interpolate(mask, i));
-                values[i] = new Vector4(1, 1, 1, (float)v * Opacity);
+                values[i] = new Vector4(Tint, (float)v * Opacity);
             }
         });
         raster.Dilate(values, 2);

@@ -113,7 +113,7 @@ public static class MeasurePrefabs
         label.FontSize = fontSize;
         label.Color = MeasureStyle.LabelText;
         label.BackgroundColor = MeasureStyle.LabelPlate;
-        label.Padding = 4f;
+        label.Padding = 3f;
         return label;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vexel.App.Dialogs;
 using Vexel.Appearance;
 using Vexel.Engine.Animation;
+using Vexel.Engine.Assets;
 using Vexel.Engine.Imaging;
 using Vexel.Engine.Logging;
 using Vexel.Engine.Physics;
@@ -69,6 +70,8 @@ public sealed partial class ModelDataManager
         {
             var m = new Material(shader) { Name = "OriginalHead" };
             if (mHeadSkinnedMeshRenderer?.Material is { } live) m.CopyPropertiesFrom(live);
+            // The before side shows the customer as she came; the editor's region marker is not part of her face.
+            if (Resources.Load<Texture2D>(DeformUI.DeformUI.NoneAreaTexturePath) is { } none) m.SetTexture("_AreaTex", none);
             mOriHeadSkinnedMeshRender.SharedMaterial = m;
             if (newReference != null) mCurrentRoleJson.Load(newReference, mOriHeadSkinnedMeshRender, mDebugMeshFilter);
         }
