@@ -339,6 +339,7 @@ public sealed partial class DeformUI
         if (mFaceLeaderBoneControlMap == null) return;
         foreach (var pair in mFaceLeaderBoneControlMap.pairList) SetSliderValueByLeaderBoneName(pair.leaderBoneName);
         JoyStickRect.Instance?.UpdateUI();
+        ReadMakeupSliders();
     }
 
     /// <summary>Reads one region back, found by its left bone.</summary>

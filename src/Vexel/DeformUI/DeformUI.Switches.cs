@@ -167,6 +167,24 @@ public sealed partial class DeformUI
         m.MakeupEyebrowOffset(horizontal ? new Vector2(v, o.Y) : new Vector2(o.X, v));
     }
 
+    /// <summary>
+    /// Puts the makeup density and eyebrow position sliders at what the head shows, without running their handlers,
+    /// so a loaded customer's brows do not start at a slider of 0 and vanish on the first touch.
+    /// </summary>
+    public void ReadMakeupSliders()
+    {
+        if (ModelDataManager.Instance is not { } m) return;
+        var offset = m.GetMakeupEyebrowOffset();
+        foreach (var s in MakeupSliders())
+        {
+            var name = s.Name;
+            if (name.Contains("Density", StringComparison.Ordinal))
+                s.SetValueWithoutNotify(m.GetMakeupDensity("_" + name.Replace("DensitySlider", "", StringComparison.Ordinal)));
+            else if (name.Contains("EyeBrowHorizontal", StringComparison.Ordinal)) s.SetValueWithoutNotify(offset.X);
+            else if (name.Contains("EyeBrowVertical", StringComparison.Ordinal)) s.SetValueWithoutNotify(offset.Y);
+        }
+    }
+
     /// <summary>Sets every makeup slider of that object name to <paramref name="v"/> (its handler runs). Called when a makeup item is picked.</summary>
     public void MakeupDensitySliderChanged(string sliderName, float v)
     {

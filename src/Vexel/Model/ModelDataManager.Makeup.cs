@@ -70,6 +70,10 @@ public sealed partial class ModelDataManager
 
     public void MakeupEyebrowDensity(float val) => EyebrowMaterial?.SetFloat("_AlphaScale", val);
 
+    /// <summary>The density a layer shows now: the eyebrow's "_AlphaScale", or the head's key + "Density"; 0 without a head.</summary>
+    public float GetMakeupDensity(string key) =>
+        key == eyeBrowKey ? EyebrowMaterial?.GetFloat("_AlphaScale") ?? 0f : HeadMaterial?.GetFloat(key + densityKey) ?? 0f;
+
     public Vector2 GetMakeupEyebrowOffset() => EyebrowMaterial?.GetTextureOffset("_MainTex") ?? Vector2.Zero;
 
     public void MakeupEyebrowOffset(Vector2 offset) => EyebrowMaterial?.SetTextureOffset("_MainTex", offset);

@@ -297,6 +297,31 @@ public class FlowTests : PanelTest
         SliderNamed("EyeBrowHorizontalSlider").Value = -0.02f;
         Assert.Equal(new Vector2(-0.02f, 0.05f), brow.Material.GetTextureOffset("_MainTex"));
     }
+
+    [Fact]
+    public void ReloadShowsTheMakeupTheHeadHasWithoutChangingIt()
+    {
+        var brow = new SceneObject("eyebrow").AddComponent<SkinnedMeshRenderer>();
+        brow.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Skin)!);
+        Model.mEyebrowSMR = brow;
+        brow.Material!.SetFloat("_AlphaScale", 1f);
+        brow.Material.SetTextureOffset("_MainTex", new Vector2(0.03f, -0.04f));
+        HeadMaterial.SetFloat("_EyeShadowDensity", 0.25f);
+        HeadMaterial.SetFloat("_LipDensity", 0.7f);
+        HeadMaterial.SetFloat("_EyeBrowDensity", 0.1f);
+
+        Ui.Reload();
+
+        Assert.Equal(1f, SliderNamed("EyeBrowDensitySlider").Value);
+        Assert.Equal(0.25f, SliderNamed("EyeShadowDensitySlider").Value);
+        Assert.Equal(0.7f, SliderNamed("LipDensitySlider").Value);
+        Assert.Equal(0.03f, SliderNamed("EyeBrowHorizontalSlider").Value, 5);
+        Assert.Equal(-0.04f, SliderNamed("EyeBrowVerticalSlider").Value, 5);
+        // Read back only: no handler wrote the head or the brows.
+        Assert.Equal(0.1f, HeadMaterial.GetFloat("_EyeBrowDensity"));
+        Assert.Equal(1f, brow.Material.GetFloat("_AlphaScale"));
+        Assert.True(Ui.mSaveFlag);
+    }
 }
 
 /// <summary>The panel built with a comparison window.</summary>
