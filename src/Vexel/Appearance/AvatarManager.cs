@@ -107,6 +107,8 @@ public sealed class AvatarManager : Behaviour
         if (n.Contains("eyebrow"))
         {
             if (model != null) model.mEyebrowSMR = ChildRenderer(go, "Eyebrow");
+            // The brows arrive after the panel read the makeup back: show their density now.
+            Vexel.DeformUI.DeformUI.Instance?.ReadMakeupSliders();
         }
         else if (n.Contains("doubleeye"))
         {

@@ -70,9 +70,18 @@ public sealed partial class ModelDataManager
 
     public void MakeupEyebrowDensity(float val) => EyebrowMaterial?.SetFloat("_AlphaScale", val);
 
-    /// <summary>The density a layer shows now: the eyebrow's "_AlphaScale", or the head's key + "Density"; 0 without a head.</summary>
-    public float GetMakeupDensity(string key) =>
-        key == eyeBrowKey ? EyebrowMaterial?.GetFloat("_AlphaScale") ?? 0f : HeadMaterial?.GetFloat(key + densityKey) ?? 0f;
+    /// <summary>
+    /// The density a layer shows now: the eyebrow's "_AlphaScale", or the head's key + "Density". A layer without a
+    /// picture (none, or the empty "GO_noneTex") shows nothing whatever its density, so it reads 0; so does a missing head.
+    /// </summary>
+    public float GetMakeupDensity(string key)
+    {
+        var (material, texture, density) = key == eyeBrowKey
+            ? (EyebrowMaterial, "_MainTex", "_AlphaScale")
+            : (HeadMaterial, key, key + densityKey);
+        if (material == null || material.GetTexture(texture) is not { } tex || tex.Name == "GO_noneTex") return 0f;
+        return material.GetFloat(density);
+    }
 
     public Vector2 GetMakeupEyebrowOffset() => EyebrowMaterial?.GetTextureOffset("_MainTex") ?? Vector2.Zero;
 

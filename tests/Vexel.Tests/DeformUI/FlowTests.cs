@@ -304,22 +304,28 @@ public class FlowTests : PanelTest
         var brow = new SceneObject("eyebrow").AddComponent<SkinnedMeshRenderer>();
         brow.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Skin)!);
         Model.mEyebrowSMR = brow;
-        brow.Material!.SetFloat("_AlphaScale", 1f);
+        brow.Material!.SetTexture("_MainTex", new Texture2D(2, 2) { Name = "MakeUp_EyeBrow_01" });
+        brow.Material.SetFloat("_AlphaScale", 1f);
         brow.Material.SetTextureOffset("_MainTex", new Vector2(0.03f, -0.04f));
+        HeadMaterial.SetTexture("_EyeShadow", new Texture2D(2, 2) { Name = "MakeUp_EyeShadow_01" });
         HeadMaterial.SetFloat("_EyeShadowDensity", 0.25f);
+        // A layer without a picture shows nothing, whatever its density.
+        HeadMaterial.SetTexture("_Lip", new Texture2D(2, 2) { Name = "GO_noneTex" });
         HeadMaterial.SetFloat("_LipDensity", 0.7f);
         HeadMaterial.SetFloat("_EyeBrowDensity", 0.1f);
+        SliderNamed("LipDensitySlider").SetValueWithoutNotify(0.5f);
 
         Ui.Reload();
 
         Assert.Equal(1f, SliderNamed("EyeBrowDensitySlider").Value);
         Assert.Equal(0.25f, SliderNamed("EyeShadowDensitySlider").Value);
-        Assert.Equal(0.7f, SliderNamed("LipDensitySlider").Value);
+        Assert.Equal(0f, SliderNamed("LipDensitySlider").Value);
         Assert.Equal(0.03f, SliderNamed("EyeBrowHorizontalSlider").Value, 5);
         Assert.Equal(-0.04f, SliderNamed("EyeBrowVerticalSlider").Value, 5);
         // Read back only: no handler wrote the head or the brows.
         Assert.Equal(0.1f, HeadMaterial.GetFloat("_EyeBrowDensity"));
         Assert.Equal(1f, brow.Material.GetFloat("_AlphaScale"));
+        Assert.Equal(0.7f, HeadMaterial.GetFloat("_LipDensity"));
         Assert.True(Ui.mSaveFlag);
     }
 }
