@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vexel.Engine.Animation;
+using Vexel.Engine.Assets;
 using Vexel.Engine.Logging;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Meshes;
@@ -102,13 +103,10 @@ public sealed partial class ModelDataManager : Behaviour
         smr.SharedMaterials = mats;
     }
 
+    /// <summary>Creates the template from <see cref="mModelTemplate"/>, replacing any earlier one, and captures its mean data.</summary>
     public void InitModelTemplete()
     {
-        if (mLowGeometryTemplate)
-        {
-            mLowGeometryTemplate!.SetActive(false);
-            Destroy(mLowGeometryTemplate);
-        }
+        DestroyTemplate();
         if (!mModelTemplate)
         {
             Log.Error("ModelDataManager has no template to instantiate");
@@ -116,6 +114,29 @@ public sealed partial class ModelDataManager : Behaviour
         }
         mLowGeometryTemplate = Instantiate(mModelTemplate!);
         SetUpTemplate();
+    }
+
+    /// <summary>
+    /// The same for a template loaded from the asset catalogue: the instance is made from the loaded asset. A failed
+    /// load keeps the template there is.
+    /// </summary>
+    public void OnLoadTemplateMeshDone(AssetHandle<SceneObject> handle)
+    {
+        if (handle.Status != AsyncOperationStatus.Succeeded || handle.Result == null)
+        {
+            Log.Error($"ModelDataManager template load failed: {handle.Key} {handle.Error}");
+            return;
+        }
+        DestroyTemplate();
+        mLowGeometryTemplate = Instantiate(handle.Result);
+        SetUpTemplate();
+    }
+
+    private void DestroyTemplate()
+    {
+        if (!mLowGeometryTemplate) return;
+        mLowGeometryTemplate!.SetActive(false);
+        Destroy(mLowGeometryTemplate);
     }
 
     private void SetUpTemplate()

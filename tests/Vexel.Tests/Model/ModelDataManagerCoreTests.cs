@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexel.Engine.Assets;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Rendering;
 using Vexel.Engine.Scene;
@@ -55,6 +56,41 @@ public class ModelDataManagerCoreTests : EngineTest
         _manager.InitModelTemplete();
         Player.Step();
         Assert.Single(_stage.Transform.Children, c => c.SceneObject.Name == "Template(Clone)");
+    }
+
+    [Fact]
+    public void ATemplateFromTheCatalogueReplacesTheOneThereAndAFailedLoadKeepsIt()
+    {
+        var first = _manager.mLowGeometryTemplate!;
+        AssetCatalogue.RegisterPrefab("TemplateMesh", () =>
+        {
+            var t = TemplateFixture.Build();
+            t.Name = "CatalogueTemplate";
+            return t;
+        });
+        AssetCatalogue.LoadAssetAsync<SceneObject>("TemplateMesh").Completed += _manager.OnLoadTemplateMeshDone;
+        // The catalogue prepares on a worker; frames deliver its completion.
+        for (int i = 0; i < 1000 && _manager.mLowGeometryTemplate == first; i++)
+        {
+            Player.Step();
+            Thread.Sleep(1);
+        }
+
+        var loaded = _manager.mLowGeometryTemplate!;
+        Assert.Equal("CatalogueTemplate(Clone)", loaded.Name);
+        Assert.Single(_stage.Transform.Children, c => c.SceneObject.ActiveSelf);
+        Assert.Same(_stage.Transform, loaded.Transform.Parent);
+        Assert.Same(loaded.Transform.Find("Reference"), _manager.mReferenceTransform);
+        Assert.False(_manager.mHeadSkinnedMeshRenderer!.Enabled);
+        Assert.Null(loaded.Transform.Find("BaselFaceModel2017"));
+        Assert.Equal(9, _manager.mMeanInitData.Vertices.Count);
+
+        var failed = AssetCatalogue.LoadAssetAsync<SceneObject>("NoSuchTemplate");
+        failed.Completed += _manager.OnLoadTemplateMeshDone;
+        for (int i = 0; i < 1000 && !failed.IsDone; i++) Player.Step();
+        Player.Step();
+        Assert.Same(loaded, _manager.mLowGeometryTemplate);
+        Assert.Contains(LogCapture.Lines, l => l.Message.StartsWith("ModelDataManager template load failed: NoSuchTemplate", StringComparison.Ordinal));
     }
 
     [Fact]
