@@ -152,7 +152,7 @@ public sealed partial class ModelDataManager
 
     private IEnumerator SafeLoadingMakeup()
     {
-        while (mHeadSkinnedMeshRenderer == null) yield return null;
+        while (!HasHead) yield return null;
         var handle = AssetCatalogue.LoadAssetsAsync<Texture2D>("MakeUp", null);
         handle.Completed += h => OnLoadMakeupTextureDone(h.Result ?? []);
     }

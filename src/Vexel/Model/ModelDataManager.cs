@@ -70,6 +70,9 @@ public sealed partial class ModelDataManager : Behaviour
     /// <summary>True once the template exists.</summary>
     public bool HasTemplate => mLowGeometryTemplate;
 
+    /// <summary>True while the template's head renderer exists (a destroyed template's head does not).</summary>
+    public bool HasHead => mHeadSkinnedMeshRenderer;
+
     public SceneObject? GetHead() => Child("head");
 
     public SceneObject? GetBody() => Child("body");
@@ -137,6 +140,11 @@ public sealed partial class ModelDataManager : Behaviour
         if (!mLowGeometryTemplate) return;
         mLowGeometryTemplate!.SetActive(false);
         Destroy(mLowGeometryTemplate);
+        // Nothing may go on using the parts of a template that is going away, even when no new one follows.
+        mLowGeometryTemplate = null;
+        mAnimator = null;
+        mHeadSkinnedMeshRenderer = null;
+        mReferenceTransform = null;
     }
 
     private void SetUpTemplate()

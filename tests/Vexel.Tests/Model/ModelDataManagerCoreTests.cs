@@ -142,6 +142,23 @@ public class ModelDataManagerCoreTests : EngineTest
     }
 
     [Fact]
+    public void RebindMakesTheCurrentPoseTheUndeformedOneOnACopyOfTheMesh()
+    {
+        var nose = _manager.mReferenceTransform!.Find("Hips/Spine/chestmid/UPChest/Neck/Head/head_M_scale/face_nose_joint1")!;
+        var smr = _manager.mHeadSkinnedMeshRenderer!;
+        var mesh = smr.SharedMesh!;
+        var before = _manager.GetMeshVertexPosition([0]);
+        nose.LocalPosition += new Vector3(0, 0, 7);
+
+        _manager.RebindBone();
+        Assert.NotSame(mesh, smr.SharedMesh);
+        Assert.Equal(mesh.Vertices, smr.SharedMesh!.Vertices);
+        Assert.Equal(before[0], _manager.GetMeshVertexPosition([0])[0], new Vector3Comparer()); // the moved bone no longer deforms
+        nose.LocalPosition -= new Vector3(0, 0, 7);
+        Assert.Equal(before[0] - new Vector3(0, 0, 7), _manager.GetMeshVertexPosition([0])[0], new Vector3Comparer());
+    }
+
+    [Fact]
     public void ResetRolePositionAndRenderersList()
     {
         _manager.mLowGeometryTemplate!.Transform.SetLocalPositionAndRotation(new Vector3(5, 5, 5), Quat.Euler(0, 45, 0));

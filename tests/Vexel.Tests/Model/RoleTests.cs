@@ -189,6 +189,27 @@ public class RoleTests : EngineTest
         Assert.Same(role, _manager.mCurrentRoleJson);
     }
 
+    [Fact]
+    public void SafeLoadDeformWaitsForTheHeadAndAppliesTheDeformationOnItsFirstFrame()
+    {
+        var moved = new DeformJson();
+        foreach (var b in BoneList.Of(_manager.mReferenceTransform))
+        {
+            moved.bonelocalpositions.Add(b == Nose ? new Vector3(0, 20, 100) : b.LocalPosition);
+            moved.bonelocalrotation.Add(b.LocalRotation);
+            moved.bonelocalscale.Add(b.LocalScale);
+        }
+        EngineObject.DestroyImmediate(_manager.mLowGeometryTemplate);
+        Assert.False(_manager.LoadDeform(JsonRecord.ToJson(new DeformItem { deform = moved }))); // no head
+        _manager.SafeLoadDeform(JsonRecord.ToJson(moved));
+        Player.Step(3);
+
+        _manager.InitModelTemplete();
+        Assert.Equal(new Vector3(0, -4, 100), Nose.LocalPosition);
+        Player.Step();
+        Assert.Equal(new Vector3(0, 20, 100), Nose.LocalPosition);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(null)]
