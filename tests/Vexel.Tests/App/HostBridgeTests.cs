@@ -164,3 +164,46 @@ public class HostBridgeTests : EngineTest
         Assert.False(_manager.mHeadSkinnedMeshRenderer!.Enabled);
     }
 }
+
+/// <summary>The bridge's start: a channel with its listener, or a logged failure after which host calls do nothing.</summary>
+public class HostBridgeStartTests : EngineTest
+{
+    public override void Dispose()
+    {
+        AndroidNativeInterface.CloseChannel();
+        AndroidNativeInterface.ChannelOptions = null;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData("10.1.2.3:7420")] // not loopback, remote hosts not allowed
+    [InlineData("no address")]
+    public void AFailedStartIsLoggedAndLeavesTheViewWithoutAHost(string address)
+    {
+        AndroidNativeInterface.ChannelOptions = new HostChannelOptions(address, "tok");
+        var bridge = new SceneObject("AndroidNativeInterface").AddComponent<AndroidNativeInterface>();
+        Assert.Same(bridge, AndroidNativeInterface.Instance);
+        Assert.True(LogCapture.Contains("AndroidNativeInterface Init Failed"));
+        Assert.Null(AndroidNativeInterface.androidPlugin);
+        bridge.CallJavaFunc("ShutVexel"); // skipped silently
+        Assert.False(bridge.CallJavaFunc<bool>("InitComplete"));
+    }
+
+    [Fact]
+    public void AStartedBridgeHandsItsListenerToTheChannelAndSendsHostCommands()
+    {
+        AndroidNativeInterface.ChannelOptions = new HostChannelOptions("127.0.0.1:0", "tok");
+        var bridge = new SceneObject("AndroidNativeInterface").AddComponent<AndroidNativeInterface>();
+        Assert.True(LogCapture.Contains("ListenerAdapter Construction"));
+        Assert.IsType<ListenerAdapter>(AndroidNativeInterface.listenerAdapter);
+
+        using var tcp = new TcpClient();
+        tcp.Connect((IPEndPoint)AndroidNativeInterface.androidPlugin!.LocalEndPoint);
+        tcp.ReceiveTimeout = 5000;
+        var stream = tcp.GetStream();
+        new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" }.WriteLine("{\"token\":\"tok\"}");
+        SpinWait.SpinUntil(() => AndroidNativeInterface.androidPlugin.ConnectedHosts == 1, 5000);
+        Assert.Null(bridge.CallJavaFunc<string>("SaveDeform", "{}", false));
+        Assert.Equal("{\"event\":\"SaveDeform\",\"args\":[\"{}\",false]}", new StreamReader(stream, Encoding.UTF8).ReadLine());
+    }
+}
