@@ -226,7 +226,7 @@ public partial class HostProgramEndToEndTests(ITestOutputHelper output)
         // Invalid JSON inside an argument fails on the main thread: the default result comes back with the error.
         Assert.False(bad.GetProperty("badDeformJson").GetProperty("result").GetBoolean());
         Assert.Contains("onLoadDeform failed", bad.GetProperty("badDeformJson").GetProperty("error").GetString());
-        Assert.Equal(JsonValueKind.Null, bad.GetProperty("badMeshJson").GetProperty("result").ValueKind);
+        Assert.Equal("", bad.GetProperty("badMeshJson").GetProperty("result").GetString()); // null only while the template is not loaded
         Assert.Contains("onCalculateLowPolyFaceJson failed", bad.GetProperty("badMeshJson").GetProperty("error").GetString());
 
         // And the view still serves.

@@ -55,7 +55,7 @@ public sealed partial class ModelDataManager
         {
             smr.Bones = smr.Bones.Select(b => b != null && byName.TryGetValue(b.SceneObject.Name, out var t) ? t : null).ToArray();
             if (smr.RootBone != null && byName.TryGetValue(smr.RootBone.SceneObject.Name, out var root)) smr.RootBone = root;
-            if (smr.SharedMaterial != null) smr.SharedMaterial = new Material(smr.SharedMaterial);
+            CloneMaterial(smr);
         }
         if (DeformUI.DeformUI.Instance?.m_OriginStage is { } originStage) clone.Transform.SetParent(originStage.Transform, false);
         clone.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
@@ -66,13 +66,18 @@ public sealed partial class ModelDataManager
             foreach (var t in clone.Transform.DepthFirst()) t.SceneObject.Layer = layer;
         }
         mOriHeadSkinnedMeshRender = clone.Transform.Find("head(Clone)")?.SceneObject.GetComponent<SkinnedMeshRenderer>();
-        if (mOriHeadSkinnedMeshRender != null && Shader.Find("Unlit/Faceshader_makeup") is { } shader)
+        if (mOriHeadSkinnedMeshRender != null)
         {
-            var m = new Material(shader) { Name = "OriginalHead" };
-            if (mHeadSkinnedMeshRenderer?.Material is { } live) m.CopyPropertiesFrom(live);
-            // The before side shows the customer as she came; the editor's region marker is not part of her face.
-            if (Resources.Load<Texture2D>(DeformUI.DeformUI.NoneAreaTexturePath) is { } none) m.SetTexture("_AreaTex", none);
-            mOriHeadSkinnedMeshRender.SharedMaterial = m;
+            if (Shader.Find("Unlit/Faceshader_makeup") is { } shader)
+            {
+                var m = new Material(shader) { Name = "OriginalHead" };
+                if (mHeadSkinnedMeshRenderer?.Material is { } live) m.CopyPropertiesFrom(live);
+                // The before side shows the customer as she came; the editor's region marker is not part of her face.
+                if (Resources.Load<Texture2D>(DeformUI.DeformUI.NoneAreaTexturePath) is { } none) m.SetTexture("_AreaTex", none);
+                mOriHeadSkinnedMeshRender.SharedMaterial = m;
+            }
+            else Log.Error("CloneUserOriginalModel: shader Unlit/Faceshader_makeup not found; the copy keeps the head's material");
+            // The pose matters more than the look: the copy shows the role even without its own shader.
             if (newReference != null) mCurrentRoleJson.Load(newReference, mOriHeadSkinnedMeshRender, mDebugMeshFilter);
         }
         if (mAnimator != null)

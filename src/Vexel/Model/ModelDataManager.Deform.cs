@@ -19,7 +19,7 @@ public sealed partial class ModelDataManager
     /// <summary>Applies a saved set's deformation now and its makeup once the makeup textures have loaded.</summary>
     public bool LoadDeform(string? deformItem)
     {
-        if (mHeadSkinnedMeshRenderer == null || string.IsNullOrEmpty(deformItem)) return false;
+        if (!HasHead || string.IsNullOrEmpty(deformItem)) return false;
         var item = JsonRecord.FromJson<DeformItem>(deformItem);
         DeformJson.Load(item.deform, mReferenceTransform!);
         DeformLeaderBoneManager.Instance?.ResetBindPose();
@@ -33,7 +33,7 @@ public sealed partial class ModelDataManager
 
     private IEnumerator SafeLoadingDeform(string deformJson)
     {
-        while (mHeadSkinnedMeshRenderer == null) yield return null;
+        while (!HasHead) yield return null;
         var record = JsonRecord.FromJson<DeformJson>(deformJson);
         DeformJson.Load(record, mReferenceTransform!);
         DeformLeaderBoneManager.Instance?.ResetBindPose();
@@ -43,8 +43,8 @@ public sealed partial class ModelDataManager
     /// <summary>Returns the bones to the current role's pose.</summary>
     public void ClearDeform()
     {
-        if (mCurrentRoleJson == null || mHeadSkinnedMeshRenderer == null) return;
-        mCurrentRoleJson.Load(mReferenceTransform!, mHeadSkinnedMeshRenderer, mDebugMeshFilter);
+        if (mCurrentRoleJson == null || !HasHead) return;
+        mCurrentRoleJson.Load(mReferenceTransform!, mHeadSkinnedMeshRenderer!, mDebugMeshFilter);
         DeformLeaderBoneManager.Instance?.ResetBindPose();
         DeformLeaderBoneManager.Instance?.RoleJsonInitData();
     }

@@ -55,11 +55,12 @@ public sealed partial class ModelDataManager
     public void MakeupOffset(string memberName, Vector2 v) =>
         (HeadMaterial ?? throw new InvalidOperationException("The head is not loaded.")).SetTextureOffset(memberName, v);
 
-    public void MakeupMaterial(Material material) =>
-        (mHeadSkinnedMeshRenderer ?? throw new InvalidOperationException("The head is not loaded.")).SharedMaterial = material;
+    public void MakeupMaterial(Material material) => Head().SharedMaterial = material;
 
-    public void MakeupMaterial(Material[] materials) =>
-        (mHeadSkinnedMeshRenderer ?? throw new InvalidOperationException("The head is not loaded.")).SharedMaterials = materials;
+    public void MakeupMaterial(Material[] materials) => Head().SharedMaterials = materials;
+
+    private SkinnedMeshRenderer Head() =>
+        HasHead ? mHeadSkinnedMeshRenderer! : throw new InvalidOperationException("The head is not loaded.");
 
     public void MakeupEyebrow(Texture? tex)
     {
@@ -165,7 +166,7 @@ public sealed partial class ModelDataManager
 
     private IEnumerator SafeLoadingMakeup()
     {
-        while (mHeadSkinnedMeshRenderer == null) yield return null;
+        while (!HasHead) yield return null;
         var handle = AssetCatalogue.LoadAssetsAsync<Texture2D>("MakeUp", null);
         handle.Completed += h => OnLoadMakeupTextureDone(h.Result ?? []);
     }

@@ -82,7 +82,8 @@ public sealed partial class ModelDataManager
     /// <summary>Shows a role with its textures and puts every editing component into its starting state.</summary>
     public bool LoadLowPolyFace(RoleJson roleJsonData, Texture? tex, Texture? postTex)
     {
-        var head = mHeadSkinnedMeshRenderer ?? throw new InvalidOperationException("The template is not loaded yet.");
+        if (!HasHead) throw new InvalidOperationException("The template is not loaded yet.");
+        var head = mHeadSkinnedMeshRenderer!;
         if (roleJsonData.vertices.Count != head.SharedMesh?.VertexCount)
             throw new InvalidOperationException($"The role has {roleJsonData.vertices.Count} vertices; the head has {head.SharedMesh?.VertexCount}.");
         Log.Info("Start LoadLowPolyFace");

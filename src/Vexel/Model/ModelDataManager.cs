@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vexel.Engine.Animation;
+using Vexel.Engine.Assets;
 using Vexel.Engine.Logging;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Meshes;
@@ -69,6 +70,9 @@ public sealed partial class ModelDataManager : Behaviour
     /// <summary>True once the template exists.</summary>
     public bool HasTemplate => mLowGeometryTemplate;
 
+    /// <summary>True while the template's head renderer exists (a destroyed template's head does not).</summary>
+    public bool HasHead => mHeadSkinnedMeshRenderer;
+
     public SceneObject? GetHead() => Child("head");
 
     public SceneObject? GetBody() => Child("body");
@@ -102,13 +106,10 @@ public sealed partial class ModelDataManager : Behaviour
         smr.SharedMaterials = mats;
     }
 
+    /// <summary>Creates the template from <see cref="mModelTemplate"/>, replacing any earlier one, and captures its mean data.</summary>
     public void InitModelTemplete()
     {
-        if (mLowGeometryTemplate)
-        {
-            mLowGeometryTemplate!.SetActive(false);
-            Destroy(mLowGeometryTemplate);
-        }
+        DestroyTemplate();
         if (!mModelTemplate)
         {
             Log.Error("ModelDataManager has no template to instantiate");
@@ -116,6 +117,34 @@ public sealed partial class ModelDataManager : Behaviour
         }
         mLowGeometryTemplate = Instantiate(mModelTemplate!);
         SetUpTemplate();
+    }
+
+    /// <summary>
+    /// The same for a template loaded from the asset catalogue: the instance is made from the loaded asset. A failed
+    /// load keeps the template there is.
+    /// </summary>
+    public void OnLoadTemplateMeshDone(AssetHandle<SceneObject> handle)
+    {
+        if (handle.Status != AsyncOperationStatus.Succeeded || handle.Result == null)
+        {
+            Log.Error($"ModelDataManager template load failed: {handle.Key} {handle.Error}");
+            return;
+        }
+        DestroyTemplate();
+        mLowGeometryTemplate = Instantiate(handle.Result);
+        SetUpTemplate();
+    }
+
+    private void DestroyTemplate()
+    {
+        if (!mLowGeometryTemplate) return;
+        mLowGeometryTemplate!.SetActive(false);
+        Destroy(mLowGeometryTemplate);
+        // Nothing may go on using the parts of a template that is going away, even when no new one follows.
+        mLowGeometryTemplate = null;
+        mAnimator = null;
+        mHeadSkinnedMeshRenderer = null;
+        mReferenceTransform = null;
     }
 
     private void SetUpTemplate()

@@ -133,7 +133,7 @@ public class HostBridgeTests : EngineTest
             Request(3, "onLoadLowPolyFace", new { roleJson = "{}", textureDataWrapper = Convert.ToBase64String("no image"u8.ToArray()), postTextureDataWrapper = Jpeg() }),
             Request(4, "onCalculateLowPolyFaceJson", new { gender = 0 }),
             Request(5, "onLoadDeform", new { deformItem = "{\"deform\": 5" }));
-        Assert.Equal(JsonValueKind.Null, answers[0].GetProperty("result").ValueKind);
+        Assert.Equal("", answers[0].GetProperty("result").GetString()); // null is kept for "template not loaded yet"
         Assert.Contains("onCalculateLowPolyFaceJson failed", answers[0].GetProperty("error").GetString());
         Assert.Contains("not Base64", answers[1].GetProperty("error").GetString());
         Assert.False(answers[2].GetProperty("result").GetBoolean());
@@ -142,5 +142,68 @@ public class HostBridgeTests : EngineTest
         Assert.False(answers[4].GetProperty("result").GetBoolean());
         Assert.Equal("{\"deform\": 5", _manager.mCurrentDeformItem); // stored before it is applied
         Assert.False(_manager.mHeadSkinnedMeshRenderer!.Enabled); // nothing was shown
+    }
+
+    private sealed class Wrapper(Func<byte[]> bytes) : ITextureDataWrapper
+    {
+        public ReadOnlySpan<byte> getBytes() => bytes();
+    }
+
+    public static TheoryData<string> BadWrappers => ["missing", "throws"];
+
+    [Theory]
+    [MemberData(nameof(BadWrappers))]
+    public void AMissingOrFailingTextureWrapperReleasesTheHostWithFalse(string kind)
+    {
+        var good = new Wrapper(() => Convert.FromBase64String(Jpeg()));
+        ITextureDataWrapper? bad = kind == "missing" ? null : new Wrapper(() => throw new IOException("host stream closed"));
+        var listener = (ListenerAdapter)AndroidNativeInterface.listenerAdapter!;
+        var call = Task.Run(() => listener.onLoadLowPolyFace("{}", good, bad!));
+        Assert.True(call.Wait(TimeSpan.FromSeconds(10)));
+        Assert.False(call.Result);
+        Assert.False(_manager.mHeadSkinnedMeshRenderer!.Enabled);
+    }
+}
+
+/// <summary>The bridge's start: a channel with its listener, or a logged failure after which host calls do nothing.</summary>
+public class HostBridgeStartTests : EngineTest
+{
+    public override void Dispose()
+    {
+        AndroidNativeInterface.CloseChannel();
+        AndroidNativeInterface.ChannelOptions = null;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData("10.1.2.3:7420")] // not loopback, remote hosts not allowed
+    [InlineData("no address")]
+    public void AFailedStartIsLoggedAndLeavesTheViewWithoutAHost(string address)
+    {
+        AndroidNativeInterface.ChannelOptions = new HostChannelOptions(address, "tok");
+        var bridge = new SceneObject("AndroidNativeInterface").AddComponent<AndroidNativeInterface>();
+        Assert.Same(bridge, AndroidNativeInterface.Instance);
+        Assert.True(LogCapture.Contains("AndroidNativeInterface Init Failed"));
+        Assert.Null(AndroidNativeInterface.androidPlugin);
+        bridge.CallJavaFunc("ShutVexel"); // skipped silently
+        Assert.False(bridge.CallJavaFunc<bool>("InitComplete"));
+    }
+
+    [Fact]
+    public void AStartedBridgeHandsItsListenerToTheChannelAndSendsHostCommands()
+    {
+        AndroidNativeInterface.ChannelOptions = new HostChannelOptions("127.0.0.1:0", "tok");
+        var bridge = new SceneObject("AndroidNativeInterface").AddComponent<AndroidNativeInterface>();
+        Assert.True(LogCapture.Contains("ListenerAdapter Construction"));
+        Assert.IsType<ListenerAdapter>(AndroidNativeInterface.listenerAdapter);
+
+        using var tcp = new TcpClient();
+        tcp.Connect((IPEndPoint)AndroidNativeInterface.androidPlugin!.LocalEndPoint);
+        tcp.ReceiveTimeout = 5000;
+        var stream = tcp.GetStream();
+        new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" }.WriteLine("{\"token\":\"tok\"}");
+        SpinWait.SpinUntil(() => AndroidNativeInterface.androidPlugin.ConnectedHosts == 1, 5000);
+        Assert.Null(bridge.CallJavaFunc<string>("SaveDeform", "{}", false));
+        Assert.Equal("{\"event\":\"SaveDeform\",\"args\":[\"{}\",false]}", new StreamReader(stream, Encoding.UTF8).ReadLine());
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexel.Engine.Assets;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Rendering;
 using Vexel.Engine.Scene;
@@ -58,6 +59,41 @@ public class ModelDataManagerCoreTests : EngineTest
     }
 
     [Fact]
+    public void ATemplateFromTheCatalogueReplacesTheOneThereAndAFailedLoadKeepsIt()
+    {
+        var first = _manager.mLowGeometryTemplate!;
+        AssetCatalogue.RegisterPrefab("TemplateMesh", () =>
+        {
+            var t = TemplateFixture.Build();
+            t.Name = "CatalogueTemplate";
+            return t;
+        });
+        AssetCatalogue.LoadAssetAsync<SceneObject>("TemplateMesh").Completed += _manager.OnLoadTemplateMeshDone;
+        // The catalogue prepares on a worker; frames deliver its completion.
+        for (int i = 0; i < 1000 && _manager.mLowGeometryTemplate == first; i++)
+        {
+            Player.Step();
+            Thread.Sleep(1);
+        }
+
+        var loaded = _manager.mLowGeometryTemplate!;
+        Assert.Equal("CatalogueTemplate(Clone)", loaded.Name);
+        Assert.Single(_stage.Transform.Children, c => c.SceneObject.ActiveSelf);
+        Assert.Same(_stage.Transform, loaded.Transform.Parent);
+        Assert.Same(loaded.Transform.Find("Reference"), _manager.mReferenceTransform);
+        Assert.False(_manager.mHeadSkinnedMeshRenderer!.Enabled);
+        Assert.Null(loaded.Transform.Find("BaselFaceModel2017"));
+        Assert.Equal(9, _manager.mMeanInitData.Vertices.Count);
+
+        var failed = AssetCatalogue.LoadAssetAsync<SceneObject>("NoSuchTemplate");
+        failed.Completed += _manager.OnLoadTemplateMeshDone;
+        for (int i = 0; i < 1000 && !failed.IsDone; i++) Player.Step();
+        Player.Step();
+        Assert.Same(loaded, _manager.mLowGeometryTemplate);
+        Assert.Contains(LogCapture.Lines, l => l.Message.StartsWith("ModelDataManager template load failed: NoSuchTemplate", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SetGenderKeepsNailsUnlessNoGender()
     {
         _manager.GetNail(1)!.SetActive(true);
@@ -103,6 +139,23 @@ public class ModelDataManagerCoreTests : EngineTest
         _manager.ResetBoneInitData();
         Assert.Equal(new Vector3(0, -4, 100), nose.LocalPosition);
         Assert.Equal(before[0], _manager.GetMeshVertexPosition([0])[0], new Vector3Comparer());
+    }
+
+    [Fact]
+    public void RebindMakesTheCurrentPoseTheUndeformedOneOnACopyOfTheMesh()
+    {
+        var nose = _manager.mReferenceTransform!.Find("Hips/Spine/chestmid/UPChest/Neck/Head/head_M_scale/face_nose_joint1")!;
+        var smr = _manager.mHeadSkinnedMeshRenderer!;
+        var mesh = smr.SharedMesh!;
+        var before = _manager.GetMeshVertexPosition([0]);
+        nose.LocalPosition += new Vector3(0, 0, 7);
+
+        _manager.RebindBone();
+        Assert.NotSame(mesh, smr.SharedMesh);
+        Assert.Equal(mesh.Vertices, smr.SharedMesh!.Vertices);
+        Assert.Equal(before[0], _manager.GetMeshVertexPosition([0])[0], new Vector3Comparer()); // the moved bone no longer deforms
+        nose.LocalPosition -= new Vector3(0, 0, 7);
+        Assert.Equal(before[0] - new Vector3(0, 0, 7), _manager.GetMeshVertexPosition([0])[0], new Vector3Comparer());
     }
 
     [Fact]

@@ -137,6 +137,67 @@ public class ModelDataManagerMakeupTests : EngineTest
     }
 
     [Fact]
+    public void EyePiecesOffsetsAndTheAreaHighlightGoToTheirMaterials()
+    {
+        var lash = new SceneObject("Eyelash").AddComponent<SkinnedMeshRenderer>();
+        lash.SharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitTransparent)!);
+        _manager.mEyelashSMR = lash;
+        var post = Named("post");
+        _manager.mCurrentPostTexture = post;
+        var brow = Named("brow_bold");
+        Resources.RegisterAsset("Textures/Area_Nose", () => Named("Area_Nose"));
+
+        _manager.MakeupEyebrow(brow);
+        _manager.MakeupEyebrowDensity(0.25f);
+        _manager.MakeupEyebrowOffset(new Vector2(0.1f, 0.2f));
+        _manager.MakeupEyelash(brow);
+        _manager.MakeupOffset("_Lip", new Vector2(0.3f, 0));
+        _manager.ChangeFaceArea("Textures/Area_Nose");
+        _manager.ChangeFaceArea("Textures/NoSuchArea");
+
+        Assert.Same(brow, _eyebrow.GetTexture("_MainTex"));
+        Assert.Same(post, _eyebrow.GetTexture("_FaceTex"));
+        Assert.Equal(0.25f, _eyebrow.GetFloat("_AlphaScale"));
+        Assert.Equal(new Vector2(0.1f, 0.2f), _manager.GetMakeupEyebrowOffset());
+        Assert.Same(brow, lash.Material!.GetTexture("_MainTex"));
+        Assert.Equal(new Vector2(0.3f, 0), _manager.GetMakeupOffset("_Lip"));
+        Assert.Equal("Area_Nose", Head.GetTexture("_AreaTex")!.Name); // a path that is no texture changes nothing
+    }
+
+    public static TheoryData<string, bool> WithoutHead => new()
+    {
+        { "Makeup", false }, { "MakeupDensity", false }, { "GetMakeupOffset", false }, { "MakeUpAllRGB", false },
+        { "ChangeFaceArea", false }, { "SaveMakeup", false }, { "ClearMakeup", false },
+        { "MakeupColor", true }, { "MakeupOffset", true }, { "MakeupMaterial", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WithoutHead))]
+    public void WithoutTheHeadOperationsDoNothingExceptThoseThatExpectIt(string operation, bool throws)
+    {
+        Vexel.Engine.Scene.EngineObject.DestroyImmediate(_manager.mLowGeometryTemplate);
+        Action call = operation switch
+        {
+            "Makeup" => () => _manager.Makeup("_Lip", Named("x")),
+            "MakeupDensity" => () => _manager.MakeupDensity("_LipDensity", 1),
+            "GetMakeupOffset" => () => Assert.Equal(Vector2.Zero, _manager.GetMakeupOffset("_Lip")),
+            "MakeUpAllRGB" => () => _manager.MakeUpAllRGB(0.5f),
+            "ChangeFaceArea" => () => _manager.ChangeFaceArea("Textures/Area_Nose"),
+            "SaveMakeup" => _manager.SaveMakeup,
+            "ClearMakeup" => () =>
+            {
+                _manager.ClearMakeup();
+                for (int i = 0; i < 50; i++) { Player.Step(); Thread.Sleep(2); } // let the empty texture arrive
+            },
+            "MakeupColor" => () => _manager.MakeupColor("_Lip", Vector3.One),
+            "MakeupOffset" => () => _manager.MakeupOffset("_Lip", Vector2.One),
+            _ => () => _manager.MakeupMaterial(new Material(Shader.Find(BuiltinShaders.FaceMakeup)!)),
+        };
+        if (throws) Assert.Throws<InvalidOperationException>(call);
+        else call();
+    }
+
+    [Fact]
     public void FaceGuideIsLoadedHiddenAndFittedToTheHead()
     {
         Assert.NotNull(_manager.mMakuateObj);

@@ -127,6 +127,54 @@ public class RoleTests : EngineTest
     }
 
     [Fact]
+    public void TheComparisonCopyShowsTheRoleWithoutTheEditOnItsOwnBonesAndMaterials()
+    {
+        _manager.CloneUserOriginalModel();
+        Assert.Null(_manager.mUserOriginalModel); // no head texture yet
+
+        var role = _manager.CalculateLowPolyFaceJson(JsonRecord.ToJson(FittedMesh()), 0, 160, 50, "")!;
+        var tex = new Texture2D(4, 4) { Name = "face" };
+        _manager.LoadLowPolyFace(role, tex, null);
+        var template = _manager.mLowGeometryTemplate!.Transform;
+        new SceneObject("MakeupObj_Eyebrow(Clone)", template);
+        var liveBone = Nose.SceneObject.AddComponent<Vexel.Rig.DeformCommonBone>();
+        var liveHead = _manager.mHeadSkinnedMeshRenderer!;
+        liveHead.Material!.SetFloat("_R", 0.3f);
+        Nose.LocalPosition = new Vector3(0, 30, 100); // the user's edit
+        _manager.GetBody()!.SetActive(true); // only shown parts are rebound in the copy
+
+        _manager.CloneUserOriginalModel();
+        var copy = _manager.mUserOriginalModel!;
+        Assert.Equal("CloneModel", copy.Name);
+        Assert.Equal(["Reference", "head(Clone)", "body(Clone)", "arm(Clone)", "man_nail(Clone)", "women_nail(Clone)"],
+            copy.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.All(copy.Transform.DepthFirst(), t => Assert.Equal(SceneLayers.OriginalModel, t.SceneObject.Layer));
+
+        var copyRef = copy.Transform.Find("Reference")!;
+        var copyNose = copyRef.Find("Hips/Spine/chestmid/UPChest/Neck/Head/head_M_scale/face_nose_joint1")!;
+        Assert.Equal(new Vector3(0, 1, 100), copyNose.LocalPosition, new NearComparer()); // the role, not the edit
+        Assert.False(copyNose.SceneObject.GetComponent<Vexel.Rig.DeformCommonBone>()!.Enabled);
+        Assert.True(liveBone.Enabled);
+
+        var copyHead = _manager.mOriHeadSkinnedMeshRender!;
+        Assert.Same(copy.Transform.Find("head(Clone)")!.SceneObject, copyHead.SceneObject);
+        Assert.All(copyHead.Bones, b => Assert.True(b!.IsChildOf(copyRef)));
+        Assert.Equal(BuiltinShaders.FaceMakeup, copyHead.SharedMaterial!.Shader.Name);
+        Assert.Same(tex, copyHead.SharedMaterial.GetTexture("_MainTex"));
+        Assert.Equal(0.3f, copyHead.SharedMaterial.GetFloat("_R"));
+        var copyBody = copy.Transform.Find("body(Clone)")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.NotSame(_manager.GetBody()!.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial, copyBody.SharedMaterial);
+        Assert.Same(copyRef, copyBody.Bones[0]);
+        Assert.True(copy.GetComponent<Vexel.Engine.Animation.Animator>()!.Enabled);
+
+        _manager.CloneUserOriginalModel();
+        Assert.Same(copy, _manager.mUserOriginalModel); // one copy at a time
+        _manager.DestroyUserOriginalModel();
+        Assert.Null(_manager.mUserOriginalModel);
+        Assert.Null(_manager.mOriHeadSkinnedMeshRender);
+    }
+
+    [Fact]
     public void NoTemplateMeansNoRoleAndSafeLoadWaitsForIt()
     {
         var text = JsonRecord.ToJson(FittedMesh());
@@ -139,6 +187,27 @@ public class RoleTests : EngineTest
         _manager.InitModelTemplete();
         Player.Step(2);
         Assert.Same(role, _manager.mCurrentRoleJson);
+    }
+
+    [Fact]
+    public void SafeLoadDeformWaitsForTheHeadAndAppliesTheDeformationOnItsFirstFrame()
+    {
+        var moved = new DeformJson();
+        foreach (var b in BoneList.Of(_manager.mReferenceTransform))
+        {
+            moved.bonelocalpositions.Add(b == Nose ? new Vector3(0, 20, 100) : b.LocalPosition);
+            moved.bonelocalrotation.Add(b.LocalRotation);
+            moved.bonelocalscale.Add(b.LocalScale);
+        }
+        EngineObject.DestroyImmediate(_manager.mLowGeometryTemplate);
+        Assert.False(_manager.LoadDeform(JsonRecord.ToJson(new DeformItem { deform = moved }))); // no head
+        _manager.SafeLoadDeform(JsonRecord.ToJson(moved));
+        Player.Step(3);
+
+        _manager.InitModelTemplete();
+        Assert.Equal(new Vector3(0, -4, 100), Nose.LocalPosition);
+        Player.Step();
+        Assert.Equal(new Vector3(0, 20, 100), Nose.LocalPosition);
     }
 
     [Theory]

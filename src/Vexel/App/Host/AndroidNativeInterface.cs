@@ -52,6 +52,17 @@ public sealed class AndroidNativeInterface : Behaviour
         androidPlugin?.SendEvent(funcName, args, replayToLateHosts: funcName == "InitComplete");
     }
 
+    /// <summary>
+    /// Calls a host method whose result the caller wants as <typeparamref name="T"/>. Host commands on the desktop
+    /// channel are one-way events, so the command is sent like <see cref="CallJavaFunc(string, object?[])"/> and the
+    /// result is always the default of <typeparamref name="T"/>, as without a host.
+    /// </summary>
+    public T? CallJavaFunc<T>(string funcName, params object?[] args)
+    {
+        CallJavaFunc(funcName, args);
+        return default;
+    }
+
     /// <summary>Closes the channel; for shutdown and tests.</summary>
     public static void CloseChannel()
     {

@@ -16,9 +16,11 @@ public sealed class ListenerAdapter : IHostRequestHandler
 {
     public ListenerAdapter() => Log.Info("ListenerAdapter Construction");
 
+    /// <summary>The role text; null while the template is not loaded yet, "" when the work failed.</summary>
     public string? onCalculateLowPolyFaceJson(string ldJson, int gender, float height, float weight, string retJson) =>
         CalculateLowPolyFaceJson(ldJson, gender, height, weight, retJson).Result;
 
+    /// <summary>True when shown; false when a wrapper is missing or fails, a picture does not decode or the load fails.</summary>
     public bool onLoadLowPolyFace(string roleJson, ITextureDataWrapper textureDataWrapper, ITextureDataWrapper postTextureDataWrapper) =>
         LoadLowPolyFace(roleJson, textureDataWrapper, postTextureDataWrapper).Result;
 
@@ -36,23 +38,25 @@ public sealed class ListenerAdapter : IHostRequestHandler
 
     private static (string? Result, string? Error) CalculateLowPolyFaceJson(string ldJson, int gender, float height, float weight, string retJson) =>
         MainThreadCall<string?>.Run("onCalculateLowPolyFaceJson",
-            () => ModelDataManager.Instance?.CalculateLowPolyFaceJson(ldJson, gender, height, weight, retJson), null);
+            () => ModelDataManager.Instance?.CalculateLowPolyFaceJson(ldJson, gender, height, weight, retJson), "");
 
     private static (bool Result, string? Error) LoadLowPolyFace(string roleJson, ITextureDataWrapper tex, ITextureDataWrapper post)
     {
         // Both pictures are decoded here, side by side, while the host thread would only wait: the main thread
         // then just fills and uploads the textures, so a 2048 px pair does not stall frames for tens of ms.
-        var texBytes = tex.getBytes().ToArray();
-        var postBytes = post.getBytes().ToArray();
         DecodedImage texImage, postImage;
         try
         {
+            if (tex == null || post == null) throw new ArgumentException("both texture data wrappers must be given");
+            var texBytes = tex.getBytes().ToArray();
+            var postBytes = post.getBytes().ToArray();
             var postDecoding = Task.Run(() => ImageCodec.Decode(postBytes));
             texImage = ImageCodec.Decode(texBytes);
             postImage = postDecoding.GetAwaiter().GetResult();
         }
-        catch (ImageDecodeException e)
+        catch (Exception e)
         {
+            // The host's own wrapper may fail too; the waiting host still gets its answer.
             Log.Error($"onLoadLowPolyFace failed: {e}");
             return (false, $"onLoadLowPolyFace failed: {e.Message}");
         }
