@@ -15,7 +15,8 @@ public static class HeadTextureBake
     /// <summary>Unit direction toward the baked light: in front of the face, a little above.</summary>
     public static readonly Vector3 Light = Vector3.Normalize(new Vector3(0, 0.32f, 1));
 
-    public const float Ambient = 0.62f;
+    // Gentle: the head shader lights the picture again, so a strong baked fall-off would darken the sides twice.
+    public const float Ambient = 0.8f;
     public const float PostBlurSigma = 3.0f;
 
     public static TexturePixels Shade(TexturePixels albedo, UvRaster raster)
