@@ -4,6 +4,7 @@ using System.Numerics;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Routines;
 using Vexel.Engine.Scene;
+using Vexel.Engine.Text;
 using Vexel.Engine.UI;
 
 namespace Vexel.Measure;
@@ -57,12 +58,16 @@ public sealed class MeasureMiddleLine : Behaviour
         {
             case MeasureAxis.X:
                 Orient(Vector3.Zero, new Vector3(0, 8, 0), new Vector3(0, 180, 0));
+                // The plate stands on its point above the line, so it covers the brows rather than the eyes it measures.
+                if (mTextMesh) mTextMesh!.Alignment = TextAnchor.LowerCenter;
                 break;
             case MeasureAxis.Y:
+                if (mTextMesh) mTextMesh!.Alignment = TextAnchor.MiddleCenter;
                 Orient(new Vector3(0, 0, -90), new Vector3(4, right ? 15 : -15, 0), new Vector3(0, 180, -90));
                 break;
             case MeasureAxis.Z:
                 Orient(new Vector3(0, -90, 0), new Vector3(0, 8, 0), right ? Vector3.Zero : new Vector3(0, 180, 0));
+                if (mTextMesh) mTextMesh!.Alignment = TextAnchor.LowerCenter;
                 break;
         }
         Show();

@@ -14,9 +14,9 @@ internal static class MeasureStyle
     public static Color PlaneFill => WithAlpha(UiTheme.Accent, 0.12f);
     public static Color PlaneEdge => WithAlpha(UiTheme.Accent, 0.55f);
     public static Color LabelText => new(0.07f, 0.33f, 0.36f, 1f);
-    public static Color LabelPlate => new(1f, 1f, 1f, 0.74f);
+    public static Color LabelPlate => new(1f, 1f, 1f, 0.62f);
 
-    public const int LabelFontSize = 13;
+    public const int LabelFontSize = 12;
     public const int PlaneCaptionFontSize = 13;
 
     public const float RodThickness = 0.6f;
