@@ -8,7 +8,7 @@ namespace Vexel.Content.Assembly;
 /// <summary>
 /// The face guide ("MarquartMask"): an outline of ideal proportions drawn as thin flat lines in front of the face.
 /// Heights follow equal thirds between the hairline and the chin (the upper lip a third of the lower face);
-/// widths follow the adult norms of the design (bitemporal, bizygomatic and bigonial widths for the outline,
+/// widths follow the adult norms of the head's FaceDesign (bitemporal, bizygomatic and bigonial widths for the outline,
 /// intercanthal and biocular widths for the eyes, nasal and mouth widths), with the eye width as the unit of the
 /// vertical fifths. Made in the head's space, so it fits the template unscaled; the model manager refits it to
 /// each head by its four guide bones.

@@ -5,7 +5,7 @@ namespace Vexel.Content.Sculpt;
 
 /// <summary>
 /// The set of displacement fields that turns the smooth base into the template's face. Each field
-/// is placed on the design's landmarks; the sum is applied to base points.
+/// is placed on the FaceDesign's landmarks; the sum is applied to base points.
 /// </summary>
 public sealed class HeadSculptor
 {

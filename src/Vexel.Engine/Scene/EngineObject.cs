@@ -19,7 +19,7 @@ public abstract class EngineObject
 
     internal bool IsDestroyed { get; set; }
 
-    /// <summary>True for a live object; lets callers write <c>if (obj)</c> like the design's null checks.</summary>
+    /// <summary>True for a live object; lets callers write <c>if (obj)</c> to ask whether an object is still alive.</summary>
     public static implicit operator bool(EngineObject? o) => o is not null && !o.IsDestroyed;
 
     /// <summary>Releases an asset's resources; scene objects and components override with their lifecycle.</summary>
