@@ -24,9 +24,10 @@ internal static class ComputeCommand
         {
             var meshFile = parse.GetValue(mesh)!;
             var resultFile = parse.GetValue(result);
-            if (!TryRead(meshFile, out var meshText, validateAs: typeof(MeshJson))) return 1;
+            if (!TryRead(meshFile, out var meshText, text => JsonRecord.FromJson<MeshJson>(text))) return 1;
             string? resultText = null;
-            if (resultFile != null && !TryRead(resultFile, out resultText, validateAs: null)) return 1;
+            // Read as the computation reads it, so a broken result file is named as such.
+            if (resultFile != null && !TryRead(resultFile, out resultText, text => ModelDataManager.GetResultDataJson(text))) return 1;
             try
             {
                 var role = Compute(meshText, resultText, parse.GetValue(gender), parse.GetValue(height), parse.GetValue(weight));
@@ -47,7 +48,7 @@ internal static class ComputeCommand
         return cmd;
     }
 
-    private static bool TryRead(FileInfo file, out string text, Type? validateAs)
+    private static bool TryRead(FileInfo file, out string text, Func<string, object?> validate)
     {
         text = "";
         if (!file.Exists)
@@ -58,7 +59,7 @@ internal static class ComputeCommand
         try
         {
             text = File.ReadAllText(file.FullName);
-            if (validateAs != null) JsonRecord.FromJson(text, validateAs);
+            validate(text);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonRecordException)
