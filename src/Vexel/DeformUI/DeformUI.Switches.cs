@@ -59,9 +59,6 @@ public sealed partial class DeformUI
         // spot, so the consultant's framing is kept here and given back when it closes.
         _framingBeforeCompare = FreeView.Instance?.Target?.LocalPosition;
         mProtectUI = false;
-        // The window's cameras draw the lines' rods but not their labels; the region's lines are a passing
-        // read-out, so they go rather than stand unlabelled on the after side.
-        MeasureLineHooks.HideLine?.Invoke();
         mCompareUI!.SceneObject.SetActive(true);
         mCompareUI.ShowCameras();
     }

@@ -3,8 +3,8 @@ using Vexel.Engine.Scene;
 namespace Vexel.DeformUI;
 
 /// <summary>
-/// How the panel reaches the measurement lines: showing the lines of a region, hiding them, and the object the measurement switch
-/// shows and hides. The scene installs them once the measurement line manager exists; unset, they do nothing.
+/// How the panel reaches the measurement lines: showing the lines of a region and the object the measurement switch
+/// shows and hides. The scene installs them once the measurement line manager exists; unset, both do nothing.
 /// Main thread.
 /// </summary>
 public static class MeasureLineHooks
@@ -12,16 +12,12 @@ public static class MeasureLineHooks
     /// <summary>Replaces the shown lines by those of the named measurements.</summary>
     public static Action<List<string>>? ShowLine { get; set; }
 
-    /// <summary>Hides every shown line at once.</summary>
-    public static Action? HideLine { get; set; }
-
     /// <summary>The measurement line manager's object.</summary>
     public static Func<SceneObject?>? MeasureObject { get; set; }
 
     public static void Reset()
     {
         ShowLine = null;
-        HideLine = null;
         MeasureObject = null;
     }
 }

@@ -75,7 +75,6 @@ public static class MainScene
         new SceneObject("AvatarManager").AddComponent<AvatarManager>();
         var measure = new SceneObject("MeasureLineMgr").AddComponent<MeasureLineMgr>();
         MeasureLineHooks.ShowLine = names => MeasureLineMgr.Instance?.ShowLine(names);
-        MeasureLineHooks.HideLine = () => MeasureLineMgr.Instance?.HideLine();
         MeasureLineHooks.MeasureObject = () => MeasureLineMgr.Instance?.SceneObject;
 
         var canvas = UiFactory.CreateCanvas("MainCanvas", 0, new Vector2(1280, 800));

@@ -349,13 +349,4 @@ public class CompareWindowTests() : PanelTest(Parts(), withCompareWindow: true)
         Click(Ui.m_toggleCompare!);                // and it opens again
         Assert.True(window.ActiveSelf);
     }
-
-    [Fact]
-    public void OpeningTheComparisonHidesTheRegionsMeasurementLines()
-    {
-        int hidden = 0;
-        MeasureLineHooks.HideLine = () => hidden++;
-        Click(Ui.m_toggleCompare!);
-        Assert.Equal(1, hidden);
-    }
 }
