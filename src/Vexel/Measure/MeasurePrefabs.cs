@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexel.Engine.Assets;
 using Vexel.Engine.Mathematics;
 using Vexel.Engine.Meshes;
+using Vexel.Engine.Physics;
 using Vexel.Engine.Rendering;
 using Vexel.Engine.Scene;
 using Vexel.Engine.Text;
@@ -16,13 +17,28 @@ namespace Vexel.Measure;
 /// </summary>
 public static class MeasurePrefabs
 {
+    /// <summary>
+    /// The layer of every measurement object: the main view draws it, the comparison window's cameras do not, since
+    /// they would show the rods and planes without the labels, which only the main view paints.
+    /// </summary>
+    public const string LayerName = "Measure";
+
     /// <summary>Registers the four templates. Main thread, at start-up before the managers become active.</summary>
     public static void Register()
     {
-        Resources.RegisterPrefab(MeasureLineMgr.SideLineResource, BuildSideLine);
-        Resources.RegisterPrefab(MeasureLineMgr.MiddleLineResource, BuildMiddleLine);
-        Resources.RegisterPrefab(MeasurePlaneMgr.PlaneResource, BuildPlane);
-        Resources.RegisterPrefab(MeasurePlaneMgr.LineResource, BuildPlaneLine);
+        Resources.RegisterPrefab(MeasureLineMgr.SideLineResource, () => OnMeasureLayer(BuildSideLine()));
+        Resources.RegisterPrefab(MeasureLineMgr.MiddleLineResource, () => OnMeasureLayer(BuildMiddleLine()));
+        Resources.RegisterPrefab(MeasurePlaneMgr.PlaneResource, () => OnMeasureLayer(BuildPlane()));
+        Resources.RegisterPrefab(MeasurePlaneMgr.LineResource, () => OnMeasureLayer(BuildPlaneLine()));
+    }
+
+    // Copies keep their template's layers, so setting them on the template covers every pooled line.
+    private static SceneObject OnMeasureLayer(SceneObject template)
+    {
+        int layer = LayerMask.NameToLayer(LayerName);
+        if (layer < 0) return template;
+        foreach (var t in template.Transform.DepthFirst()) t.SceneObject.Layer = layer;
+        return template;
     }
 
     private static SceneObject BuildSideLine()

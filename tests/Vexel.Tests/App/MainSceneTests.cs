@@ -1,18 +1,23 @@
 using Vexel.App;
 using Vexel.App.Dialogs;
+using Vexel.App.Orbit;
 using Vexel.App.Pages;
+using Vexel.Engine.Assets;
+using Vexel.Engine.Physics;
+using Vexel.Engine.Rendering;
 using Vexel.Engine.Runtime;
 using Vexel.Engine.Scene;
 using Vexel.Engine.UI;
+using Vexel.Measure;
 using Vexel.Rig;
 using Vexel.Scene;
 
 namespace Vexel.Tests.App;
 
-/// <summary>The scene as `vexel run` builds it: app settings, the page root and the pages, and their way back to the editor.</summary>
-public class MainScenePagesTests : AppTest
+/// <summary>The scene as `vexel run` builds it: app settings, the pages and their way back to the editor, the views' layers.</summary>
+public class MainSceneTests : AppTest
 {
-    public MainScenePagesTests()
+    public MainSceneTests()
     {
         MainScene.Build(new MainSceneOptions { Sample = null });
         for (int i = 0; i < 600 && DeformLeaderBoneManager.Instance == null; i++) Player.Step();
@@ -70,5 +75,22 @@ public class MainScenePagesTests : AppTest
         Assert.False(ViewUI.IsShown);
         Assert.True(active.Edit_UI!.ActiveInHierarchy);
         Assert.False(photo.ActiveSelf);
+    }
+
+    [Fact]
+    public void MeasurementObjectsShowInTheMainViewOnlyNotInTheComparison()
+    {
+        int layer = LayerMask.NameToLayer(MeasurePrefabs.LayerName);
+        Assert.True(layer >= 0);
+        foreach (var path in new[] { MeasureLineMgr.SideLineResource, MeasureLineMgr.MiddleLineResource, MeasurePlaneMgr.PlaneResource, MeasurePlaneMgr.LineResource })
+        {
+            var template = Resources.Load<SceneObject>(path)!;
+            Assert.All(template.Transform.DepthFirst(), t => Assert.Equal(layer, t.SceneObject.Layer));
+        }
+        int bit = 1 << layer;
+        Assert.NotEqual(0, Camera.Main!.CullingMask & bit);
+        var compare = SceneObject.FindObjectOfType<CompareWindows>(includeInactive: true)!;
+        Assert.Equal(0, compare.mBeforeCamera!.CullingMask & bit);
+        Assert.Equal(0, compare.mAfterCamera!.CullingMask & bit);
     }
 }
