@@ -96,6 +96,9 @@ public sealed partial class ModelDataManager
         mOriHeadSkinnedMeshRender = null;
     }
 
+    public const string ScreenshotSavedText = "截图已保存到相册";
+    public const string ScreenshotFailedText = "截图保存失败，请检查存储空间";
+
     /// <summary>Saves a JPEG of the view under the screenshot folder, never overwriting an earlier one.</summary>
     public void TakePhoto() => StartRoutine(TakingPhoto());
 
@@ -114,16 +117,24 @@ public sealed partial class ModelDataManager
         }
         yield return saver.TakePhoto(TextureFormat.RGB24);
         var photo = saver.GetTexture();
+        mWaterMask?.SetActive(false);
         if (photo != null)
         {
-            var path = UniqueScreenshotFile(ScreenshotPath(), DateTime.Now.ToString("yyyyMMddhhmmss", System.Globalization.CultureInfo.InvariantCulture));
-            File.WriteAllBytes(path, photo.EncodeToJpeg(75));
-            Log.Info($"Screenshot saved: {path}");
-            mWaterMask?.SetActive(false);
-            Toast_box.Create("截图已保存到相册");
-            ScanFile([path]);
+            // A folder or disk that refuses the file must not leave the mask over the panel.
+            try
+            {
+                var path = UniqueScreenshotFile(ScreenshotPath(), DateTime.Now.ToString("yyyyMMddhhmmss", System.Globalization.CultureInfo.InvariantCulture));
+                File.WriteAllBytes(path, photo.EncodeToJpeg(75));
+                Log.Info($"Screenshot saved: {path}");
+                Toast_box.Create(ScreenshotSavedText);
+                ScanFile([path]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"TakePhoto: the screenshot could not be saved: {e.Message}");
+                Toast_box.Create(ScreenshotFailedText);
+            }
         }
-        else mWaterMask?.SetActive(false);
         mask?.SetActive(false);
     }
 
