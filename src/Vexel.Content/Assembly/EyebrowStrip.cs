@@ -15,7 +15,7 @@ namespace Vexel.Content.Assembly;
 /// </summary>
 public static class EyebrowStrip
 {
-    public const float Lift = 0.35f;
+    public const float Lift = 1.0f;
 
     /// <summary>How far around the brow's outline the strip reaches, so the picture's soft edge stays on it.</summary>
     public const double Margin = 5;
