@@ -8,14 +8,18 @@ using Vexel.Engine.Meshes;
 namespace Vexel.Content.Assembly;
 
 /// <summary>
-/// The eyebrow object's mesh: the head's own skin triangles over each brow, copied a fraction of a millimetre
-/// out along their normals, with the head's texture coordinates and skin weights. The eyebrow picture is painted
+/// The eyebrow object's mesh: the head's own skin triangles over each brow, copied a millimetre out along
+/// their normals, with the head's texture coordinates and skin weights. The eyebrow picture is painted
 /// in the head's texture space, so it lands on the brows; and the strip moves with the same face bones as the
 /// skin under it, so it stays on the face while regions are reshaped.
 /// </summary>
 public static class EyebrowStrip
 {
-    public const float Lift = 0.35f;
+    /// <summary>
+    /// How far the strip stands off the template's skin, mm. A customer's face is not exactly the template posed by
+    /// the customer's bones, and where it bulges out further it would cut into a strip that lay closer.
+    /// </summary>
+    public const float Lift = 1.0f;
 
     /// <summary>How far around the brow's outline the strip reaches, so the picture's soft edge stays on it.</summary>
     public const double Margin = 5;

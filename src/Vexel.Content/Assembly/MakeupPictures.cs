@@ -65,30 +65,41 @@ public static class MakeupPictures
     }
 
     /// <summary>
+    /// The picture's colour at the head of the brow, where the hairs are finer and sparser and read lighter: over the
+    /// template's skin tone a mid brown of (0.36, 0.27, 0.22).
+    /// </summary>
+    public static readonly Color BrowHeadColor = new(0.36f / SkinPainter.Tone.r, 0.27f / SkinPainter.Tone.g, 0.22f / SkinPainter.Tone.b);
+
+    /// <summary>
     /// The brows along the rig's brow bones: a head a little inside the first bone, the arch near the second, a
-    /// tapering tail past the third; hair strokes from anisotropic noise turned along the growth direction.
+    /// tapering tail past the third, drawn as fine tapered hair strokes over a faint shadow of the hairs too fine to
+    /// draw; lighter and softer at the head, densest and darkest in the body, thinning out along the tail.
     /// </summary>
     public static TexturePixels Eyebrow(UvRaster raster, FaceRigData rig, int skinPart)
     {
         var (centre, half, x0, x1) = BrowShape(rig);
-        var strokes = new GradientNoise(20240917);
+        var hairs = new BrowHairs(centre, half, x0, x1, 20240917);
         return Paint(raster, p =>
         {
             double x = Math.Abs(p.X), y = p.Y;
             if (x < x0 - 3 || x > x1 + 3 || p.Z < 30) return 0;
-            double yc = centre.Evaluate(x), h = half.Evaluate(x);
-            double across = (y - yc) / h;
-            double body = 1 - Kernels.SmoothStep(0.55, 1.0, Math.Abs(across));
-            double ends = Kernels.SmoothStep(x0 - 1, x0 + 4, x) * (1 - Kernels.SmoothStep(x1 - 6, x1 + 1, x));
-            // Hairs rise at the head of the brow and lie flat toward the tail.
+            double xc = Math.Clamp(x, x0, x1);
+            double across = (y - centre.Evaluate(xc)) / half.Evaluate(xc);
+            // The outline: hairs that overshoot it fade out rather than end in a hard edge.
+            double envelope = 1 - Kernels.SmoothStep(0.8, 1.35, Math.Abs(across));
+            double ends = Kernels.SmoothStep(x0 - 1.5, x0 + 3, x) * (1 - Kernels.SmoothStep(x1 - 7, x1 + 1.5, x));
+            if (envelope <= 0 || ends <= 0) return 0;
             double t = Math.Clamp((x - x0) / (x1 - x0), 0, 1);
-            double angle = (1 - t) * 70 * Math.PI / 180 + t * 8 * Math.PI / 180;
-            double u = x * Math.Cos(angle) + y * Math.Sin(angle), w = -x * Math.Sin(angle) + y * Math.Cos(angle);
-            double n = strokes.Sample(u * 0.35, w * 2.6, 0.5) * 0.7 + strokes.Sample(u * 0.9, w * 5.0, 3.5) * 0.3;
-            double density = Math.Clamp(0.62 + 0.75 * n, 0, 1);
-            double fill = 0.55 + 0.45 * (1 - t);
-            return body * ends * density * fill * 0.95;
-        }, (i, v) => raster.Part[i] == skinPart ? v : 0, BrowColor);
+            double fill = Kernels.Lerp(0.55, 1.0, Kernels.SmoothStep(0.0, 0.3, t)) * (1 - 0.25 * Kernels.SmoothStep(0.75, 1.0, t));
+            double shadow = 0.16 * (1 - Kernels.SmoothStep(0.45, 1.0, Math.Abs(across)));
+            double strokes = hairs.Coverage(x, y);
+            double a = 1 - (1 - shadow) * (1 - strokes);
+            return a * envelope * ends * fill;
+        }, (i, v) => raster.Part[i] == skinPart ? v : 0, BrowColor, p =>
+        {
+            double t = Math.Clamp((Math.Abs(p.X) - x0) / (x1 - x0), 0, 1);
+            return Color.Lerp(BrowHeadColor, BrowColor, (float)Kernels.SmoothStep(0.0, 0.35, t));
+        });
     }
 
     /// <summary>The brow's centre line and half height by |x|, and where it starts and ends.</summary>
@@ -121,7 +132,8 @@ public static class MakeupPictures
     }
 
     /// <summary>Colour everywhere (so filtering never darkens an edge) and alpha from the texel's surface point.</summary>
-    private static TexturePixels Paint(UvRaster raster, Func<Vector3, double> alphaAt, Func<int, double, double> refine, Color color)
+    private static TexturePixels Paint(UvRaster raster, Func<Vector3, double> alphaAt, Func<int, double, double> refine, Color color,
+        Func<Vector3, Color>? colorAt = null)
     {
         int n = raster.Size;
         var values = new Vector4[n * n];
@@ -133,7 +145,8 @@ public static class MakeupPictures
                 int i = y * n + x;
                 if (!raster.Covered(i)) continue;
                 double a = Math.Clamp(refine(i, alphaAt(raster.Position[i])), 0, 1);
-                values[i] = new Vector4(color.r, color.g, color.b, (float)a);
+                var c = colorAt?.Invoke(raster.Position[i]) ?? color;
+                values[i] = new Vector4(c.r, c.g, c.b, (float)a);
             }
         });
         raster.Dilate(values, 2);

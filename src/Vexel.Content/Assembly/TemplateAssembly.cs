@@ -106,7 +106,7 @@ public static class TemplateAssembly
         files.Add(new(TemplateModel.MakeupFolder + TemplateModel.LipTexture + ".png", ImageFiles.Png(MakeupPictures.Lip(makeupRaster, albedo, head))));
         files.Add(new(TemplateModel.MakeupFolder + TemplateModel.EyeShadowTexture + ".png", ImageFiles.Png(MakeupPictures.EyeShadow(makeupRaster, rig, skinPart))));
         files.Add(new(TemplateModel.MakeupFolder + TemplateModel.DefaultEyebrowTexture + ".png", ImageFiles.Png(MakeupPictures.Eyebrow(makeupRaster, rig, skinPart))));
-        foreach (var (path, picture) in FaceAreaPictures.Build(rig, areaRaster)) files.Add(new(path + ".png", ImageFiles.Png(picture)));
+        foreach (var (path, picture) in FaceAreaPictures.Build(rig, areaRaster, head.Mesh)) files.Add(new(path + ".png", ImageFiles.Png(picture)));
 
         var meanFace = MeanFace.Build(head.Mesh, HeadGenerator.Generate(design, HeadGenerator.HighDetail).Mesh);
         files.AddRange(MeanFaceExport.Files(meanFace));

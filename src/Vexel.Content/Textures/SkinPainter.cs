@@ -6,13 +6,14 @@ namespace Vexel.Content.Textures;
 
 /// <summary>
 /// Colour of the face and scalp skin at a surface point: an even light East Asian skin tone with
-/// seeded noise at several scales, warmer cheeks and nose, the lip vermilion, nostrils, and a
-/// soft lash line along the lid margins. The brows are left as plain skin for an eyebrow layer.
+/// seeded noise at several scales, warmer cheeks and nose, the lip vermilion, nostrils, a
+/// soft lash line along the lid margins, and closely cropped hair over the scalp. The brows are left
+/// as plain skin for an eyebrow layer.
 /// </summary>
 public sealed class SkinPainter
 {
     private readonly FaceDesign _d;
-    private readonly GradientNoise _mottle, _pores, _tone, _lipLines;
+    private readonly GradientNoise _mottle, _pores, _tone, _lipLines, _hairEdge, _hairGrain;
 
     public static readonly Color Tone = new(0.93f, 0.79f, 0.69f);
     public static readonly Color Blush = new(0.93f, 0.66f, 0.62f);
@@ -21,7 +22,9 @@ public sealed class SkinPainter
     public static readonly Color Nostril = new(0.30f, 0.16f, 0.14f);
     public static readonly Color Lash = new(0.24f, 0.17f, 0.15f);
 
-    public static readonly Color Scalp = new(0.56f, 0.49f, 0.46f);
+    /// <summary>The cropped hair's colour and how far it covers the skin well behind the hairline.</summary>
+    public static readonly Color Scalp = new(0.42f, 0.36f, 0.34f);
+    public const double HairShade = 0.26;
 
     private readonly KeyframeCurve _hairline;
 
@@ -37,6 +40,8 @@ public sealed class SkinPainter
         _pores = new GradientNoise(seed + 1);
         _tone = new GradientNoise(seed + 2);
         _lipLines = new GradientNoise(seed + 3);
+        _hairEdge = new GradientNoise(seed + 4);
+        _hairGrain = new GradientNoise(seed + 5);
     }
 
     /// <summary>
@@ -63,14 +68,29 @@ public sealed class SkinPainter
             c = PaintNostril(c, x, y, n);
             c = PaintLids(c, x, y);
         }
-        // The scalp above the hairline is a touch darker and cooler, where roots show through hair.
-        double azimuth = Math.Atan2(Math.Abs(p.X), p.Z + 6) * 180 / Math.PI;
-        double scalp = Kernels.SmoothStep(-1.5, 3.5, y - _hairline.Evaluate(azimuth));
-        c = Color.Lerp(c, Scalp, (float)(0.22 * scalp));
+        c = PaintCroppedHair(c, p, nx);
         // A little shade under the jaw and down the neck.
         c *= (float)(1 - 0.05 * Kernels.SmoothStep(-70, -110, y));
         c.a = 1;
         return c;
+    }
+
+    /// <summary>
+    /// Closely cropped hair over the scalp: a soft shade that builds up over the first dozen millimetres behind the
+    /// hairline, whose edge wanders a little as a real one does, with a faint grain of hair along the growth.
+    /// </summary>
+    private Color PaintCroppedHair(Color c, Vec3 p, double nx)
+    {
+        double azimuth = Math.Atan2(Math.Abs(p.X), p.Z + 6) * 180 / Math.PI;
+        double edge = 2.2 * _hairEdge.Sample(nx / 7, p.Y / 7, p.Z / 7) + 1.0 * _hairEdge.Sample(nx / 2.5, p.Y / 2.5, p.Z / 2.5 + 9);
+        // Distance across the hairline rather than straight up, so the fade is as wide where the line runs steeply
+        // down the temples and round the ears as it is over the forehead (a degree of azimuth is about 1.3 mm).
+        double slope = (_hairline.Evaluate(azimuth + 1) - _hairline.Evaluate(azimuth - 1)) / (2 * 1.3);
+        double behind = (p.Y - _hairline.Evaluate(azimuth)) / Math.Sqrt(1 + slope * slope) + edge;
+        if (behind <= -2) return c;
+        double scalp = Kernels.SmoothStep(-2, 13, behind);
+        double grain = _hairGrain.Fractal(nx / 1.6, p.Y / 4.5, p.Z / 1.6, 2);
+        return Color.Lerp(c, Scalp, (float)(HairShade * scalp * (0.85 + 0.15 * grain)));
     }
 
     private Color PaintLips(Color c, double x, double y)

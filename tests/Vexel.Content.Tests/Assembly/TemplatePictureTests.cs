@@ -138,4 +138,61 @@ public sealed class TemplatePictureTests(TemplateContentFixture f)
         Assert.InRange(meanPost / meanHead, 0.98, 1.02);
         Assert.True(edgesPost < 0.7 * edgesHead, $"post {edgesPost} against head {edgesHead}");
     }
+
+    [Fact]
+    public void RegionPicturesLeaveTheEyeballsClear()
+    {
+        var mesh = f.Content.Head.Mesh;
+        var raster = UvRaster.Draw(mesh, FaceAreaPictures.Size);
+        var eyes = mesh.Parts.Select((p, k) => (p, k)).Where(x => x.p.Name.StartsWith("Eye", StringComparison.Ordinal)).Select(x => (sbyte)x.k).ToHashSet();
+        var eyeTexels = Enumerable.Range(0, raster.Part.Length).Where(i => eyes.Contains(raster.Part[i])).ToList();
+        Assert.NotEmpty(eyeTexels);
+        foreach (var region in FaceRegions.All)
+        {
+            using var bmp = SKBitmap.Decode(f.File(FaceControlTables.AreaTextureOf(region) + ".png"));
+            int lit = eyeTexels.Count(i => bmp.GetPixel(i % bmp.Width, bmp.Height - 1 - i / bmp.Width).Alpha > 0);
+            Assert.True(lit == 0, $"{region.Key} marks {lit} eyeball texels");
+        }
+    }
+
+    [Fact]
+    public void TheBrowPictureIsTwoBrowsWithNoStraySpecks()
+    {
+        using var bmp = SKBitmap.Decode(f.File(TemplateModel.MakeupFolder + TemplateModel.DefaultEyebrowTexture + ".png"));
+        int w = bmp.Width, h = bmp.Height;
+        // Everything visibly coloured must hang together as one patch per brow: a speck is a patch of its own.
+        const byte visible = 16;
+        var label = new int[w * h];
+        var patches = new List<(int Size, double MeanX)>();
+        for (int start = 0; start < w * h; start++)
+        {
+            if (label[start] != 0 || bmp.GetPixel(start % w, start / w).Alpha < visible) continue;
+            int id = patches.Count + 1, size = 0;
+            double sumX = 0;
+            var stack = new Stack<int>();
+            stack.Push(start);
+            label[start] = id;
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop();
+                int x = i % w, y = i / w;
+                size++;
+                sumX += x;
+                // Diagonal neighbours too: a slanting hair's tip touches the rest of it only at a corner.
+                for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                    int j = ny * w + nx;
+                    if (label[j] != 0 || bmp.GetPixel(nx, ny).Alpha < visible) continue;
+                    label[j] = id;
+                    stack.Push(j);
+                }
+            }
+            patches.Add((size, sumX / size));
+        }
+        Assert.True(patches.Count == 2, $"{patches.Count} patches: {string.Join(", ", patches.Select(p => $"{p.Size} px at x {p.MeanX:F0}"))}");
+        Assert.Single(patches, p => p.MeanX < w / 2);
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexel.Content.Anthropometry;
 using Vexel.Content.Features;
 using Vexel.Content.Head;
+using Vexel.Content.Maths;
 using Vexel.Content.Tests.Head;
 using Vexel.Content.Textures;
 
@@ -86,5 +87,23 @@ public sealed class HeadTextureTests(HeadFixture heads)
         var tone = new Vector3(SkinPainter.Tone.r, SkinPainter.Tone.g, SkinPainter.Tone.b);
         foreach (var i in brow)
             Assert.True(Vector3.Distance(Sample(Atlas.Value, mesh.Uvs[i]), tone) < 0.12f, $"brow texel at {mesh.Positions[i]} is not plain skin");
+    }
+
+    [Fact]
+    public void TheHairlineFadesInWithoutAStep()
+    {
+        var design = heads.Low.Design;
+        var painter = new SkinPainter(design, HeadTextureGenerator.DefaultSeed);
+        // Up the forehead's midline across the hairline, in half-millimetre steps; the mean over 2 mm irons out the pores.
+        var luma = new List<double>();
+        for (double y = design.TrichionY - 20; y <= design.TrichionY + 30; y += 0.5)
+        {
+            var c = painter.Paint(new Vec3(0, y, 80), new Vec3(0, 0, 1), 1);
+            luma.Add(Luma(new Vector3(c.r, c.g, c.b)));
+        }
+        double Mean(int from) => luma.Skip(from).Take(4).Average();
+        double steepest = 0;
+        for (int i = 0; i + 8 <= luma.Count; i++) steepest = Math.Max(steepest, Math.Abs(Mean(i + 4) - Mean(i)) / 2);
+        Assert.True(steepest < 0.014, $"the skin changes by {steepest:F4} per mm across the hairline");
     }
 }
