@@ -106,7 +106,10 @@ public class RigBenchmarks
         _player.Step();
     }
 
-    /// <summary>A frame with nothing being dragged: every bone computes its place and leaves its transform untouched.</summary>
-    [Benchmark]
+    /// <summary>
+    /// The baseline: a frame with nothing being dragged, where every bone computes its place and leaves its transform
+    /// untouched (the skinning then skips the frame).
+    /// </summary>
+    [Benchmark(Baseline = true)]
     public void StillFrame() => _player.Step();
 }
