@@ -53,12 +53,27 @@ public sealed class WorldTextLabel : Behaviour
     /// <summary>Plate margin around the text, in pixels.</summary>
     public float Padding { get => _padding; set => _padding = value; }
 
+    /// <summary>
+    /// A canvas whose scale factor the labels follow, so they grow with the screen's UI on a larger window; without
+    /// one (or once it is destroyed) sizes are plain pixels. Main thread.
+    /// </summary>
+    public static Canvas? ScaleWith { get; set; }
+
+    /// <summary>Screen pixels per label pixel: the scale factor of <see cref="ScaleWith"/>, else 1.</summary>
+    public static float PixelScale => ScaleWith ? ScaleWith!.ScaleFactor : 1f;
+
+    /// <summary>The text size drawn, in screen pixels: <see cref="FontSize"/> times <see cref="PixelScale"/>.</summary>
+    public int ScaledFontSize => Math.Max(1, (int)MathF.Round(_fontSize * PixelScale));
+
+    /// <summary>The plate margin drawn, in screen pixels.</summary>
+    public float ScaledPadding => _padding * PixelScale;
+
     /// <summary>The current layout (pixels; origin on the anchor point, y up).</summary>
     public TextLayout Layout
     {
         get
         {
-            _layout.Build(_text, new TextSettings(Font.Default, _fontSize, _fontStyle) { Alignment = _alignment, LineSpacing = _lineSpacing });
+            _layout.Build(_text, new TextSettings(Font.Default, ScaledFontSize, _fontStyle) { Alignment = _alignment, LineSpacing = _lineSpacing });
             return _layout;
         }
     }
@@ -126,12 +141,12 @@ public sealed class WorldTextLabel : Behaviour
             // A trailing line break adds an empty line; the plate ends at the last line with text.
             int last = lines.Count - 1;
             while (last > 0 && lines[last].Width <= 0) last--;
-            float top = lines[0].Top, bottom = lines[last].Top - layout.LineHeight;
-            var shape = RoundedShapes.Get((int)MathF.Round(_padding), 0);
+            float top = lines[0].Top, bottom = lines[last].Top - layout.LineHeight, pad = ScaledPadding;
+            var shape = RoundedShapes.Get((int)MathF.Round(pad), 0);
             list.UseState(shape.Texture, false, default);
             var vh = Scratch;
             vh.Reset(shape.Texture);
-            Image.AddSliced(vh, Rect.MinMaxRect(origin.X + x0 - _padding, origin.Y + bottom - _padding, origin.X + x1 + _padding, origin.Y + top + _padding),
+            Image.AddSliced(vh, Rect.MinMaxRect(origin.X + x0 - pad, origin.Y + bottom - pad, origin.X + x1 + pad, origin.Y + top + pad),
                 new Vector4(shape.Border), new Vector4(0, 0, 1, 1), new Vector4(shape.InnerUv0, shape.InnerUv0, shape.InnerUv1, shape.InnerUv1), _background, true);
             AppendScratch(list, vh);
         }

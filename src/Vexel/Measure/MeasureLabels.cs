@@ -48,7 +48,7 @@ internal static class MeasureLabels
             // The plate ends at the last line with text (a trailing line break adds an empty one).
             int last = rows.Count - 1;
             while (last > 0 && rows[last].Width <= 0) last--;
-            float top = rows[0].Top, bottom = rows[last].Top - layout.LineHeight, pad = label.Padding;
+            float top = rows[0].Top, bottom = rows[last].Top - layout.LineHeight, pad = label.ScaledPadding;
             Boxes.Add((label, Rect.MinMaxRect(p.X + x0 - pad, p.Y + bottom - pad, p.X + x1 + pad, p.Y + top + pad)));
         }
         // Highest first; an insertion sort, the list is a few dozen long at most.

@@ -78,6 +78,8 @@ public static class MainScene
         MeasureLineHooks.MeasureObject = () => MeasureLineMgr.Instance?.SceneObject;
 
         var canvas = UiFactory.CreateCanvas("MainCanvas", 0, new Vector2(1280, 800));
+        // Measurement labels grow with the panels on a larger window.
+        WorldTextLabel.ScaleWith = canvas;
         var originStage = new SceneObject("OriginStage");
         originStage.Transform.Position = new Vector3(0, 0, 0);
         var compare = CompareWindowPrefab.Build(canvas.Transform, originStage, new SceneObject("OriginTarget"), stage, target,

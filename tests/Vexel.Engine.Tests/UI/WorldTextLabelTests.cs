@@ -52,6 +52,32 @@ public class WorldTextLabelTests : UiTest
     }
 
     [Fact]
+    public void LabelsGrowWithTheCanvasTheyFollowAndStopWhenItIsGone()
+    {
+        var label = Label("width", "眼宽\n33.7mm", Vector3.Zero);
+        label.BackgroundColor = new Vexel.Engine.Mathematics.Color(1, 1, 1, 1);
+        float Height()
+        {
+            var list = new UiDrawList();
+            WorldTextLabel.BuildDrawList(new FlatCamera(), list);
+            var ys = list.Vertices.ToArray().Select(v => v.Position.Y).ToArray();
+            return ys.Max() - ys.Min();
+        }
+        float plain = Height();
+        var canvas = UiFactory.CreateCanvas("Scaled");
+        canvas.ScaleFactor = 1.5f;
+        WorldTextLabel.ScaleWith = canvas;
+        try
+        {
+            Assert.Equal(27, label.ScaledFontSize);
+            Assert.InRange(Height(), plain * 1.4f, plain * 1.6f);
+            EngineObject.DestroyImmediate(canvas.SceneObject);
+            Assert.Equal(plain, Height());
+        }
+        finally { WorldTextLabel.ScaleWith = null; }
+    }
+
+    [Fact]
     public void FarLabelsDrawFirstAndHiddenOnesNotAtAll()
     {
         var near = Label("near", "近", new Vector3(0, 0, 0));
