@@ -192,7 +192,8 @@ public class FlowTests : PanelTest
         Sim.MoveMouse(press);
         Player.Step();
         Sim.Press();
-        Player.Step(5);                            // the empty makeup texture arrives from the catalogue
+        // The empty makeup texture arrives from the catalogue, on a worker: a few frames, more on a busy machine.
+        for (int i = 0; i < 600 && HeadMaterial.GetTexture("_Lip") != _none; i++) Player.Step();
         Near(Vector3.Zero, Offset(Nose));
         Assert.Equal(1f, Rig.GetFaceLeaderBoneScaleOffset(Nose), 5);
         Assert.Same(_none, HeadMaterial.GetTexture("_Lip"));
