@@ -10,7 +10,7 @@ using Vexel.Engine.Rendering;
 namespace Vexel.Content.Samples;
 
 /// <summary>
-/// A customer's head texture on the template's texture layout, made the way the template's own is: the template
+/// A customer's head texture on the template's texture layout, painted the way the template's own is: the template
 /// painter run with the customer's seed, recoloured smoothly to the customer's skin tone (for a man with a beard
 /// shadow), then lit softly from the front over the customer's own face, as a photo texture carries its light. The
 /// post texture is that picture blurred like the template's. Both travel as JPEG at quality 75, as the service sends them.
