@@ -10,6 +10,7 @@ using Vexel.Engine.Text;
 using Vexel.Engine.UI;
 using Vexel.Rig.ControlMaps;
 using static Vexel.DeformUI.DeformPanelWidgets;
+using static Vexel.Scene.Prefabs.PrefabParts;
 using Text = Vexel.Engine.UI.Text;
 
 namespace Vexel.DeformUI;

@@ -212,21 +212,6 @@ internal static class DeformPanelWidgets
         return f;
     }
 
-    /// <summary>A full-window layer: an image that dims and takes the pointer, so nothing under it reacts.</summary>
-    public static Image Scrim(Transform parent, string name, Color color)
-    {
-        var img = UiFactory.CreateImage(parent, name, color);
-        img.RectTransform.Stretch();
-        return img;
-    }
-
-    public static void Centre(RectTransform rt, Vector2 size)
-    {
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = Vector2.Zero;
-    }
-
     /// <summary>Anchors a rectangle to the full height of its parent at one side, <paramref name="width"/> wide.</summary>
     public static void DockSide(RectTransform rt, bool right, float width, float margin, float top, float bottom)
     {
