@@ -137,16 +137,11 @@ public sealed class AvatarManager : Behaviour
         var map = DeformLeaderBoneManager.Instance?.mBoneNameMap;
         foreach (var smr in instance.GetComponentsInChildren<SkinnedMeshRenderer>())
         {
-            var old = smr.Bones;
-            var bones = new Transform?[old.Length];
-            for (int i = 0; i < old.Length; i++)
+            SkinBones.Rebind(smr, map, b =>
             {
-                if (old[i] == null) continue;
-                var name = old[i]!.SceneObject.Name;
-                if (map != null && map.TryGetValue(name, out var bone)) bones[i] = bone;
-                else Log.Error("Load Avatar Bone not Found:" + name);
-            }
-            smr.Bones = bones;
+                Log.Error("Load Avatar Bone not Found:" + b.SceneObject.Name);
+                return null;
+            });
         }
     }
 

@@ -53,7 +53,7 @@ public sealed partial class ModelDataManager
         foreach (var b in BoneList.Of(newReference)) byName[b.SceneObject.Name] = b;
         foreach (var smr in clone.GetComponentsInChildren<SkinnedMeshRenderer>())
         {
-            smr.Bones = smr.Bones.Select(b => b != null && byName.TryGetValue(b.SceneObject.Name, out var t) ? t : null).ToArray();
+            SkinBones.Rebind(smr, byName, _ => null);
             if (smr.RootBone != null && byName.TryGetValue(smr.RootBone.SceneObject.Name, out var root)) smr.RootBone = root;
             CloneMaterial(smr);
         }
