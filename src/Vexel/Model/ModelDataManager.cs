@@ -230,13 +230,11 @@ public sealed partial class ModelDataManager : Behaviour
         newParentBoneTransform = null;
         newRootBoneTransform = null;
         var sources = BoneList.Of(referenceTransform);
-        var sourceByName = new Dictionary<string, Transform>(StringComparer.Ordinal);
         var cloneByName = new Dictionary<string, Transform>(StringComparer.Ordinal);
         var order = new List<(Transform Source, Transform Clone)>();
         foreach (var src in sources)
         {
             var clone = new SceneObject(src.SceneObject.Name).Transform;
-            sourceByName[src.SceneObject.Name] = src;
             cloneByName[src.SceneObject.Name] = clone;
             order.Add((src, clone));
         }
