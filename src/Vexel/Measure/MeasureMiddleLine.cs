@@ -38,21 +38,7 @@ public sealed class MeasureMiddleLine : Behaviour
         t.Position = (a + b) * 0.5f;
         float d = Vector3.Distance(a, b);
         if (mTextMesh) mTextMesh!.Text = LabelText(item.ItemText, d);
-        if (mCylinderCenter)
-        {
-            var s = mCylinderCenter!.LocalScale;
-            mCylinderCenter.LocalScale = new Vector3(s.X, d / 2, s.Z);
-        }
-        if (mFirstArrow)
-        {
-            var p = mFirstArrow!.LocalPosition;
-            mFirstArrow.LocalPosition = new Vector3(d / 2 - ArrowInset, p.Y, p.Z);
-        }
-        if (mSecondArrow)
-        {
-            var p = mSecondArrow!.LocalPosition;
-            mSecondArrow.LocalPosition = new Vector3(-d / 2 + ArrowInset, p.Y, p.Z);
-        }
+        Stretch(mCylinderCenter, mFirstArrow, mSecondArrow, d);
         bool right = item.Axis.Contains("right", StringComparison.Ordinal);
         switch (MeasureAxis.Of(item.Axis))
         {
@@ -71,6 +57,27 @@ public sealed class MeasureMiddleLine : Behaviour
                 break;
         }
         Show();
+    }
+
+    /// <summary>Sizes a dimension line's parts to <paramref name="length"/>: the rod from end to end, each arrowhead's base <see cref="ArrowInset"/> inside its end.</summary>
+    internal static void Stretch(Transform? rod, Transform? firstArrow, Transform? secondArrow, float length)
+    {
+        float half = length / 2;
+        if (rod)
+        {
+            var s = rod!.LocalScale;
+            rod.LocalScale = new Vector3(s.X, half, s.Z);
+        }
+        if (firstArrow)
+        {
+            var p = firstArrow!.LocalPosition;
+            firstArrow.LocalPosition = new Vector3(half - ArrowInset, p.Y, p.Z);
+        }
+        if (secondArrow)
+        {
+            var p = secondArrow!.LocalPosition;
+            secondArrow.LocalPosition = new Vector3(-half + ArrowInset, p.Y, p.Z);
+        }
     }
 
     private void Orient(Vector3 lineEuler, Vector3 labelPosition, Vector3 labelEuler)

@@ -37,21 +37,7 @@ public sealed class MeasurePlaneLine : Behaviour
         // Re-placed every frame while the head deforms: the texts come from the shared figure strings.
         if (mTextMesh) mTextMesh!.Text = LengthText(d);
         if (mScaleTextMesh) mScaleTextMesh!.Text = ScaleText(scaleValue);
-        if (mCylinderCenter)
-        {
-            var s = mCylinderCenter!.LocalScale;
-            mCylinderCenter.LocalScale = new Vector3(s.X, d / 2, s.Z);
-        }
-        if (mFirstArrow)
-        {
-            var p = mFirstArrow!.LocalPosition;
-            mFirstArrow.LocalPosition = new Vector3(d / 2 - MeasureMiddleLine.ArrowInset, p.Y, p.Z);
-        }
-        if (mSecondArrow)
-        {
-            var p = mSecondArrow!.LocalPosition;
-            mSecondArrow.LocalPosition = new Vector3(-d / 2 + MeasureMiddleLine.ArrowInset, p.Y, p.Z);
-        }
+        MeasureMiddleLine.Stretch(mCylinderCenter, mFirstArrow, mSecondArrow, d);
         var axis = item.Axis ?? "";
         if (axis.Contains("xz", StringComparison.Ordinal) || axis.Contains("xy", StringComparison.Ordinal)) PlaceLabels(new Vector3(180, 0, -90));
         else if (axis.Contains("yz", StringComparison.Ordinal)) PlaceLabels(new Vector3(0, 180, 0));
