@@ -24,7 +24,8 @@ public sealed class HostChannel : IDisposable
     private readonly IHostRequestHandler _handler;
     private readonly Socket _listener;
     private readonly List<HostConnection> _connections = [];
-    private readonly List<(string Name, object?[] Args)> _replayOnConnect = [];
+    // Kept as the lines already sent, so a late host gets exactly what the others received.
+    private readonly List<string> _replayOnConnect = [];
     private readonly Thread _acceptThread;
     private volatile bool _closed;
 
@@ -74,7 +75,7 @@ public sealed class HostChannel : IDisposable
         HostConnection[] targets;
         lock (_connections)
         {
-            if (replayToLateHosts) _replayOnConnect.Add((name, args));
+            if (replayToLateHosts) _replayOnConnect.Add(line);
             targets = _connections.ToArray();
         }
         foreach (var c in targets) c.TrySend(line);
@@ -119,8 +120,7 @@ public sealed class HostChannel : IDisposable
             lock (_connections)
             {
                 _connections.Add(connection);
-                foreach (var (name, args) in _replayOnConnect)
-                    connection.TrySend(JsonSerializer.Serialize(new Dictionary<string, object?> { ["event"] = name, ["args"] = args }));
+                foreach (var line in _replayOnConnect) connection.TrySend(line);
             }
             while (!_closed)
             {
