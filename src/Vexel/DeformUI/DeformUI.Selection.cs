@@ -119,9 +119,7 @@ public sealed partial class DeformUI
         if (pair != null)
             foreach (var s in pair.sliderControls)
                 if (ControlNames.IsScale(s.Name)) ShowBySide(s);
-        if (mMakeupParentSliderContainer != null)
-            foreach (var s in mMakeupParentSliderContainer.SceneObject.GetComponentsInChildren<Slider>(includeInactive: true))
-                ShowBySide(s);
+        foreach (var s in MakeupSliders()) ShowBySide(s);
     }
 
     private void TintSides(Toggle? selected)
