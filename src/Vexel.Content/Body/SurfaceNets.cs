@@ -113,8 +113,8 @@ public sealed class SurfaceNets
 
         foreach (var (a, b, c, d) in quads)
         {
-            AddQuad(mesh, a, b, c, d);
-            AddQuad(mesh, Mirror(d, right), Mirror(c, right), Mirror(b, right), Mirror(a, right));
+            mesh.AddQuad(a, b, c, d, flip: false);
+            mesh.AddQuad(Mirror(d, right), Mirror(c, right), Mirror(b, right), Mirror(a, right), flip: false);
         }
         // Quads across x = 0 join a cell and its mirror: a fan around a vertex on the plane keeps them symmetric.
         var centres = new Vec3[middle.Count];
@@ -190,21 +190,6 @@ public sealed class SurfaceNets
     /// </summary>
     private static (int, int, int, int) Oriented(bool lowerInside, bool positiveOrder, int a, int b, int c, int d) =>
         lowerInside == positiveOrder ? (a, b, c, d) : (d, c, b, a);
-
-    private static void AddQuad(MeshData mesh, int a, int b, int c, int d)
-    {
-        Vector3 pa = mesh.Positions[a], pb = mesh.Positions[b], pc = mesh.Positions[c], pd = mesh.Positions[d];
-        if (Vector3.DistanceSquared(pa, pc) <= Vector3.DistanceSquared(pb, pd))
-        {
-            mesh.AddTriangle(a, b, c);
-            mesh.AddTriangle(a, c, d);
-        }
-        else
-        {
-            mesh.AddTriangle(a, b, d);
-            mesh.AddTriangle(b, c, d);
-        }
-    }
 
     private bool Crossed(int ci, int cj, int ck)
     {

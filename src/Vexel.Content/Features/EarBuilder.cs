@@ -23,15 +23,6 @@ public static class EarBuilder
         public required int Tragion { get; init; }
     }
 
-    private static double[] Refine(double[] coarse, int detail)
-    {
-        var fine = new List<double>();
-        for (int i = 0; i + 1 < coarse.Length; i++)
-            for (int k = 0; k < detail; k++) fine.Add(Kernels.Lerp(coarse[i], coarse[i + 1], (double)k / detail));
-        fine.Add(coarse[^1]);
-        return fine.ToArray();
-    }
-
     public static Result Build(MeshData mesh, HeadBase headBase, EarShape ear, int detail)
     {
         double skinX = SkinX(headBase, ear.ConchaCentre.Y, ear.ConchaCentre.Z);
@@ -50,8 +41,8 @@ public static class EarBuilder
             UvAtlas.InRegion(region, 0.5 + (mirrorA ? -a : a) / (2 * UvExtent), 0.5 + b / (2 * UvExtent));
 
         int n = Segments * detail;
-        var lat = Refine(LateralRings, detail);
-        var med = Refine(MedialRings, detail);
+        var lat = Kernels.Refine(LateralRings, detail);
+        var med = Kernels.Refine(MedialRings, detail);
         int Patch(double[] rings, Func<double, double, double> height, (Vector2 min, Vector2 max) region, bool mirrorA, int[,] idx)
         {
             var (a0, b0) = ear.Plane(0, 0);

@@ -28,15 +28,6 @@ public static class EyeBuilder
         public required int Exocanthion { get; init; }
     }
 
-    private static double[] Refine(double[] coarse, int detail)
-    {
-        var fine = new List<double>();
-        for (int i = 0; i + 1 < coarse.Length; i++)
-            for (int k = 0; k < detail; k++) fine.Add(Kernels.Lerp(coarse[i], coarse[i + 1], (double)k / detail));
-        fine.Add(coarse[^1]);
-        return fine.ToArray();
-    }
-
     /// <summary>
     /// Height of the lid over the shell. The rim itself tucks just behind the eyeball cap, so the
     /// lid margin meets the eye along their intersection and no view finds a gap between them.
@@ -52,7 +43,7 @@ public static class EyeBuilder
 
     public static Lids BuildLids(MeshData mesh, SkinSurface surface, EyeShape eye, int detail)
     {
-        var rhos = Refine(LidRings, detail);
+        var rhos = Kernels.Refine(LidRings, detail);
         int n = LidSegments * detail;
         var idx = new int[rhos.Length, n];
         for (int k = 0; k < rhos.Length; k++)
@@ -82,7 +73,7 @@ public static class EyeBuilder
     /// <summary>Adds the eyeball cap; returns the vertex at the pupil centre.</summary>
     public static int BuildEyeball(MeshData mesh, EyeShape eye, int detail)
     {
-        var qs = Refine(CapRings, detail);
+        var qs = Kernels.Refine(CapRings, detail);
         int n = CapSegments * detail;
         Vector2 Uv(double x, double y) => UvAtlas.InRegion(UvAtlas.EyeRegion,
             0.5 + 0.5 * (x - eye.Pupil.X) / CapUvRadius, 0.5 + 0.5 * (y - eye.Pupil.Y) / CapUvRadius);

@@ -28,4 +28,14 @@ public static class Kernels
 
 
     public static double Lerp(double a, double b, double t) => a + (b - a) * t;
+
+    /// <summary>The coarse values with detail - 1 evenly spaced values inserted between each neighbouring pair.</summary>
+    public static double[] Refine(double[] coarse, int detail)
+    {
+        var fine = new List<double>();
+        for (int i = 0; i + 1 < coarse.Length; i++)
+            for (int k = 0; k < detail; k++) fine.Add(Lerp(coarse[i], coarse[i + 1], (double)k / detail));
+        fine.Add(coarse[^1]);
+        return fine.ToArray();
+    }
 }

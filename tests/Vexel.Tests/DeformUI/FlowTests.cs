@@ -18,12 +18,15 @@ namespace Vexel.Tests.DeformUI;
 public class FlowTests : PanelTest
 {
     // Made in the constructor's body: field initialisers run before the base class resets the world.
-    private readonly HostEventRecorder _host;
+    private readonly HostProbe _probe;
+    private readonly HostProbe.Connection _host;
     private readonly Texture2D _none = new(1, 1) { Name = "noneTex" };
 
     public FlowTests()
     {
-        _host = new HostEventRecorder();
+        _probe = new HostProbe();
+        _host = _probe.Connect();
+        _host.Drain();
         AssetCatalogue.RegisterAsset("GO_noneTex", () => _none);
         SelectRegion("PartMiddle", "NoseSwitch");
     }
@@ -31,6 +34,7 @@ public class FlowTests : PanelTest
     public override void Dispose()
     {
         _host.Dispose();
+        _probe.Dispose();
         base.Dispose();
     }
 

@@ -114,15 +114,7 @@ public abstract class PanelTest : EngineTest
         var reference = Model.mReferenceTransform!;
         HeadRoot = reference.Find("Hips/Spine/chestmid/UPChest/Neck/Head/head_M_scale")!;
 
-        var obj = new SceneObject("DeformLeaderBoneManager");
-        obj.SetActive(false);
-        Rig = obj.AddComponent<DeformLeaderBoneManager>();
-        Rig.mHeadRootBone = HeadRoot;
-        Rig.mBodyRootBone = reference;
-        Rig.mInitFromFile = true;
-        Rig.mSetupJson = SetupJson;
-        Rig.mCurveLibrary = RigFixture.Curves();
-        obj.SetActive(true);
+        Rig = RigFixture.CreateManager(HeadRoot, reference, SetupJson, RigFixture.Curves());
         Rig.RoleJsonInitData();
 
         var smr = Model.mHeadSkinnedMeshRenderer!;

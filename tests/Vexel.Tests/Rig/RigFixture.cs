@@ -82,18 +82,22 @@ internal sealed class RigFixture
     public static List<AnimationCurve> Curves() => [Linear(), Constant()];
 
     /// <summary>Creates the manager on its own object, configured while inactive, then activates it (which builds the rig).</summary>
-    public DeformLeaderBoneManager CreateManager(string? setup = SetupJson, List<AnimationCurve>? curves = null, bool fromFile = true)
+    public DeformLeaderBoneManager CreateManager(string? setup = SetupJson, List<AnimationCurve>? curves = null, bool fromFile = true) =>
+        Manager = CreateManager(Head, Body, setup, curves ?? Curves(), fromFile);
+
+    /// <summary>As the instance method, for a head and body built elsewhere.</summary>
+    public static DeformLeaderBoneManager CreateManager(Transform head, Transform body, string? setup, List<AnimationCurve> curves, bool fromFile = true)
     {
         var obj = new SceneObject("DeformLeaderBoneManager");
         obj.SetActive(false);
-        Manager = obj.AddComponent<DeformLeaderBoneManager>();
-        Manager.mHeadRootBone = Head;
-        Manager.mBodyRootBone = Body;
-        Manager.mInitFromFile = fromFile;
-        Manager.mSetupJson = setup;
-        Manager.mCurveLibrary = curves ?? Curves();
+        var manager = obj.AddComponent<DeformLeaderBoneManager>();
+        manager.mHeadRootBone = head;
+        manager.mBodyRootBone = body;
+        manager.mInitFromFile = fromFile;
+        manager.mSetupJson = setup;
+        manager.mCurveLibrary = curves;
         obj.SetActive(true);
-        return Manager;
+        return manager;
     }
 
     public Transform Bone(string name) => Head.Find(name) ?? Head.FindDeep(name) ?? throw new ArgumentException(name);
