@@ -24,11 +24,6 @@ namespace Vexel.Bench;
 [MemoryDiagnoser]
 public class EditingFrameBenchmarks
 {
-    private sealed class NoDrawBackend : NullRenderBackend
-    {
-        public override void RenderFrame() { }
-    }
-
     private const float Dt = 1f / 60f;
     private Player _player = null!;
     private InputSimulator _input = null!;

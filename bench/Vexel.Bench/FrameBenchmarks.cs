@@ -18,12 +18,6 @@ namespace Vexel.Bench;
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    /// <summary>A backend that accepts everything and draws nothing (the null backend would clear a 1 MP buffer).</summary>
-    private sealed class NoDrawBackend : NullRenderBackend
-    {
-        public override void RenderFrame() { }
-    }
-
     private sealed class Projector(Camera camera) : IWorldToScreen
     {
         public bool WorldToScreenPoint(Vector3 world, out Vector2 screen, out float depth)

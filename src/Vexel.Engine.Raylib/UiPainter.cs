@@ -249,28 +249,10 @@ internal sealed unsafe class UiPainter : IDisposable
         // Element buffer bindings belong to the bound vertex array: bind ours before touching it.
         Rlgl.EnableVertexArray(b.Vao);
         fixed (UiDrawVertex* pv = vertices)
-        {
-            if (vBytes > b.VboBytes)
-            {
-                if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
-                b.VboBytes = Capacity(vBytes);
-                b.Vbo = Rlgl.LoadVertexBuffer(null, b.VboBytes, true);
-                b.BoundBase = -1;
-            }
-            Rlgl.UpdateVertexBuffer(b.Vbo, pv, vBytes, 0);
-        }
+            FillVertexBuffer(b, ref b.Vbo, ref b.VboBytes, pv, vBytes);
         int uBytes = vertices.Length * sizeof(float);
         fixed (float* pu = _units)
-        {
-            if (uBytes > b.UnitBytes)
-            {
-                if (b.UnitVbo != 0) Rlgl.UnloadVertexBuffer(b.UnitVbo);
-                b.UnitBytes = Capacity(uBytes);
-                b.UnitVbo = Rlgl.LoadVertexBuffer(null, b.UnitBytes, true);
-                b.BoundBase = -1;
-            }
-            Rlgl.UpdateVertexBuffer(b.UnitVbo, pu, uBytes, 0);
-        }
+            FillVertexBuffer(b, ref b.UnitVbo, ref b.UnitBytes, pu, uBytes);
         fixed (ushort* pi = _indices)
         {
             if (iBytes > b.EboBytes)
@@ -284,6 +266,19 @@ internal sealed unsafe class UiPainter : IDisposable
         if (b.BoundBase < 0) PointAttributes(b, 0);
         Rlgl.DisableVertexArray();
         UploadedBytes += vBytes + uBytes + iBytes;
+    }
+
+    /// <summary>Fills one of the list's vertex buffers, growing it first when the data outgrew it; a new buffer leaves the attribute pointers stale.</summary>
+    private static void FillVertexBuffer(ListBuffers b, ref uint vbo, ref int capacity, void* data, int bytes)
+    {
+        if (bytes > capacity)
+        {
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+            capacity = Capacity(bytes);
+            vbo = Rlgl.LoadVertexBuffer(null, capacity, true);
+            b.BoundBase = -1;
+        }
+        Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
     }
 
     private static int Capacity(int bytes) => Math.Max(4096, (int)BitOperations.RoundUpToPowerOf2((uint)bytes));
