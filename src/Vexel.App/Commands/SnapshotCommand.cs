@@ -8,6 +8,7 @@ using Vexel.Engine.Rendering;
 using Vexel.Engine.Routines;
 using Vexel.Engine.Runtime;
 using Vexel.Engine.Scene;
+using Vexel.Model;
 using Vexel.Scene;
 
 namespace Vexel.App.Commands;
@@ -201,8 +202,9 @@ internal static class SnapshotCommand
     {
         var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
         foreach (var t in reference.DepthFirst()) byName.TryAdd(t.SceneObject.Name, t);
+        // A bone the template lacks stays where it was.
         foreach (var smr in part.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
-            smr.Bones = smr.Bones.Select(b => b != null && byName.TryGetValue(b.SceneObject.Name, out var t) ? t : b).ToArray();
+            SkinBones.Rebind(smr, byName, b => b);
     }
 
     /// <summary>Saves the screen once the first frames have drawn, then ends the program.</summary>
